@@ -8,6 +8,10 @@ namespace Arcwire.Engine.Formats.Svg;
 /// hole's leftmost point to a vertex it can see, which leaves one weakly simple ring; then ears are
 /// cut off one by one. Vertices at the same place as a corner of a candidate ear (bridge ends, holes
 /// touching the outline) do not block it, which is what makes touching holes work.
+/// <para>Every cut triangle turns the same way and the ring left over keeps, together with the
+/// triangles cut so far, exactly the original outline; so when clipping runs down to nothing the
+/// triangles cover the region exactly once. Rings pinched at a vertex can leave it with no ear to
+/// cut; it then reports failure instead of guessing.</para>
 /// </summary>
 internal static class EarClipper
 {
@@ -19,13 +23,13 @@ internal static class EarClipper
         public Node(double x, double y, int ring) { X = x; Y = y; Ring = ring; }
     }
 
-    /// <summary>Triangles as consecutive point triples, counter-clockwise in y-up terms
-    /// (positive shoelace area).</summary>
-    public static List<PointD> Triangulate(PathD outer, IReadOnlyList<PathD> holes)
+    /// <summary>Triangles as consecutive point triples, counter-clockwise in y-up terms (positive
+    /// shoelace area); false when the region could not be clipped down completely.</summary>
+    public static bool TryTriangulate(PathD outer, IReadOnlyList<PathD> holes, out List<PointD> result)
     {
-        var result = new List<PointD>();
+        result = new List<PointD>();
         var start = Ring(outer, positive: true, 0);
-        if (start == null) return result;
+        if (start == null) return true;
 
         var starts = new List<Node>();
         for (var i = 0; i < holes.Count; i++)
@@ -41,8 +45,7 @@ internal static class EarClipper
             Split(bridge, h);
         }
 
-        Clip(start, result);
-        return result;
+        return Clip(start, result);
     }
 
     private static Node? Ring(PathD path, bool positive, int ring)
@@ -141,11 +144,12 @@ internal static class EarClipper
         return m;
     }
 
-    /// <summary>Whether the diagonal from a toward b starts inside the polygon at a.</summary>
+    /// <summary>Whether the diagonal from a toward b starts into the polygon's inside at a (the ring
+    /// runs counter-clockwise, so the inside is on its left).</summary>
     private static bool LocallyInside(Node a, Node b) =>
-        Cross(a.Prev, a, a.Next) < 0
-            ? Area(a, b, a.Next) >= 0 || Area(a, a.Prev, b) >= 0
-            : Area(a, b, a.Prev) < 0 && Area(a, a.Next, b) < 0;
+        Area(a.Prev, a, a.Next) >= 0
+            ? Area(a, a.Next, b) >= 0 && Area(a, b, a.Prev) >= 0
+            : Area(a, a.Next, b) >= 0 || Area(a, b, a.Prev) >= 0;
 
     /// <summary>Twice the signed area of p, q, r (positive when counter-clockwise in y-up terms).</summary>
     private static double Area(Node p, Node q, Node r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
@@ -170,39 +174,28 @@ internal static class EarClipper
         bp.Next = b2; b2.Prev = bp;
     }
 
-    private static void Clip(Node start, List<PointD> output)
+    private static bool Clip(Node start, List<PointD> output)
     {
         var count = 1;
         for (var p = start.Next; p != start; p = p.Next) count++;
 
-        var ear = start;
+        var ear = Tidy(start, ref count);
         var strict = false;
         var stop = ear;
         while (count > 2)
         {
             var prev = ear.Prev;
             var next = ear.Next;
-            var turn = Area(prev, ear, next);
 
-            if (turn == 0)
-            {
-                // A vertex on a straight line (or the tip of a zero-width spike): dropping it changes
-                // no area.
-                Remove(ear);
-                count--;
-                ear = next;
-                stop = ear;
-                continue;
-            }
-
-            if (turn > 0 && IsEar(prev, ear, next, strict))
+            if (Area(prev, ear, next) > 0 && IsEar(prev, ear, next, strict))
             {
                 output.Add(new PointD(prev.X, prev.Y));
                 output.Add(new PointD(ear.X, ear.Y));
                 output.Add(new PointD(next.X, next.Y));
                 Remove(ear);
                 count--;
-                ear = next.Next;
+                // Tidy the neighbours; the second call starts from whatever the first left in the ring.
+                ear = Tidy(Tidy(prev, ref count).Next, ref count);
                 stop = ear;
                 strict = false;
                 continue;
@@ -211,28 +204,45 @@ internal static class EarClipper
             ear = next;
             if (ear != stop) continue;
 
-            // A full turn without an ear: rounding has left the ring slightly off. Try again
-            // letting vertices on a candidate's edges pass, and if that fails too cut the
-            // flattest convex corner, so the loop always ends.
-            if (!strict)
-            {
-                strict = true;
-                continue;
-            }
-            var forced = ForceCut(ear);
-            if (forced == null) break;
-            var fp = forced.Prev; var fn = forced.Next;
-            output.Add(new PointD(fp.X, fp.Y));
-            output.Add(new PointD(forced.X, forced.Y));
-            output.Add(new PointD(fn.X, fn.Y));
-            Remove(forced);
-            count--;
-            ear = fn;
-            stop = ear;
-            strict = false;
+            // A full turn without an ear: try once more letting vertices that lie on a
+            // candidate's edges pass; after that, give up.
+            if (strict) return false;
+            strict = true;
         }
+        return true;
     }
 
+    /// <summary>Drops vertices around <paramref name="n"/> that add no area: repeats of the next
+    /// vertex, and vertices on a straight line or at the tip of a zero-width spike (which cutting
+    /// ears and joining holes leave behind). Returns a vertex that is still in the ring.</summary>
+    private static Node Tidy(Node n, ref int count)
+    {
+        var p = n;
+        var changed = true;
+        while (count > 2 && changed)
+        {
+            changed = false;
+            if (SamePlace(p, p.Next) || Area(p.Prev, p, p.Next) == 0)
+            {
+                var back = p.Prev;
+                Remove(p);
+                count--;
+                p = back;
+                changed = true;
+                continue;
+            }
+            if (SamePlace(p.Next, p.Next.Next) || Area(p, p.Next, p.Next.Next) == 0)
+            {
+                Remove(p.Next);
+                count--;
+                changed = true;
+            }
+        }
+        return p;
+    }
+
+    /// <summary>Whether the triangle a, b, c (a left turn at b) can be cut off: no other vertex lies
+    /// inside it or on its edges, and no edge leaves a vertex that shares a corner's place into it.</summary>
     private static bool IsEar(Node a, Node b, Node c, bool strict)
     {
         double minX = Math.Min(a.X, Math.Min(b.X, c.X)), maxX = Math.Max(a.X, Math.Max(b.X, c.X));
@@ -240,11 +250,19 @@ internal static class EarClipper
         for (var p = c.Next; p != a; p = p.Next)
         {
             if (p.X < minX || p.X > maxX || p.Y < minY || p.Y > maxY) continue;
-            if (SamePlace(p, a) || SamePlace(p, b) || SamePlace(p, c)) continue;
+            if (SamePlace(p, a)) { if (Enters(a, b, c, p)) return false; continue; }
+            if (SamePlace(p, b)) { if (Enters(b, c, a, p)) return false; continue; }
+            if (SamePlace(p, c)) { if (Enters(c, a, b, p)) return false; continue; }
             if (Inside(a, b, c, p, strict)) return false;
         }
         return true;
     }
+
+    /// <summary>Whether an edge at <paramref name="p"/> (a vertex at corner v of the triangle v, u, w)
+    /// heads into the triangle.</summary>
+    private static bool Enters(Node v, Node u, Node w, Node p) => InCorner(v, u, w, p.Prev) || InCorner(v, u, w, p.Next);
+
+    private static bool InCorner(Node v, Node u, Node w, Node q) => Area(v, u, q) > 0 && Area(v, q, w) > 0;
 
     private static bool SamePlace(Node p, Node q) => p.X == q.X && p.Y == q.Y;
 
@@ -254,19 +272,5 @@ internal static class EarClipper
         var d2 = Area(b, c, p);
         var d3 = Area(c, a, p);
         return strict ? d1 > 0 && d2 > 0 && d3 > 0 : d1 >= 0 && d2 >= 0 && d3 >= 0;
-    }
-
-    private static Node? ForceCut(Node start)
-    {
-        Node? best = null;
-        var bestTurn = double.NegativeInfinity;
-        var p = start;
-        do
-        {
-            var t = Area(p.Prev, p, p.Next);
-            if (t > bestTurn) { bestTurn = t; best = p; }
-            p = p.Next;
-        } while (p != start);
-        return best;
     }
 }

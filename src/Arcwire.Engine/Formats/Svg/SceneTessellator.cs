@@ -5,17 +5,34 @@ namespace Arcwire.Engine.Formats.Svg;
 
 /// <summary>
 /// Walks a scene in drawing order and turns every shape into geometries: first its fill, then its
-/// stroke. The work happens in SVG pixels (the outline is flattened in the shape's own units with
-/// the tolerances scaled to match, then moved into the document), so precision and tolerances mean
-/// the same whatever the transforms; the finished vertices go back into the shape's own units.
+/// stroke. It works in two passes: the first flattens every outline (shapes and clip paths) and
+/// counts the points against the limits, so an oversized drawing fails before any clipping work;
+/// the second merges, clips, strokes and triangulates. That work happens in SVG pixels (outlines
+/// are flattened in the shape's own units with the tolerances scaled to match, then moved into the
+/// document), so precision and tolerances mean the same whatever the transforms; the finished
+/// vertices go back into the shape's own units.
 /// </summary>
 internal sealed class SceneTessellator
 {
     private const int MaxIndexedVertices = ushort.MaxValue;
 
+    /// <summary>The clip regions in force at a node: its own (flattened, in SVG pixels) and its
+    /// ancestors'. The merged region is worked out once, when first needed.</summary>
+    private sealed class ClipScope
+    {
+        public ClipScope? Parent;
+        public readonly List<List<(PathsD Polygons, FillRule Rule)>> Regions = new();
+        public bool Resolved;
+        public PathsD? Region;
+    }
+
+    private sealed record Job(SvgShape Shape, Matrix3x2 World, Matrix3x2 Inverse, double Scale, float Alpha,
+        ClipScope? Clip, List<FlatSubpath> Subpaths);
+
     private readonly TessellationOptions options;
     private readonly IReadOnlyDictionary<SvgSceneNode, float>? opacities;
     private readonly List<Geometry> output = new();
+    private readonly List<Job> jobs = new();
     private int scenePoints;
 
     public SceneTessellator(TessellationOptions options, IReadOnlyDictionary<SvgSceneNode, float>? opacities)
@@ -33,54 +50,88 @@ internal sealed class SceneTessellator
         chain.Reverse();
         var world = Matrix3x2.Identity;
         var alpha = 1f;
-        PathsD? clip = null;
+        ClipScope? clip = null;
         foreach (var a in chain)
         {
             world = a.Transform * world;
             alpha *= Opacity(a);
-            clip = Clip(a, world, clip);
+            clip = Scope(a, world, clip);
         }
-        Visit(start, world, alpha, clip);
+        Collect(start, world, alpha, clip);
+
+        foreach (var job in jobs)
+        {
+            var region = Resolve(job.Clip);
+            if (region is { Count: 0 }) continue;
+            Shape(job, region);
+        }
         return output;
     }
 
     private float Opacity(SvgSceneNode node) =>
         opacities != null && opacities.TryGetValue(node, out var o) ? Math.Clamp(o, 0f, 1f) : 1f;
 
-    private void Visit(SvgSceneNode node, Matrix3x2 parentWorld, float parentAlpha, PathsD? parentClip)
+    private void Collect(SvgSceneNode node, Matrix3x2 parentWorld, float parentAlpha, ClipScope? parentClip)
     {
         var world = node.Transform * parentWorld;
         var alpha = parentAlpha * Opacity(node);
-        var clip = Clip(node, world, parentClip);
-        if (clip is { Count: 0 }) return;
+        var clip = Scope(node, world, parentClip);
 
         foreach (var item in node.Content)
         {
-            if (item is SvgShape shape) Shape(shape, world, alpha, clip);
-            else if (item is SvgSceneNode child) Visit(child, world, alpha, clip);
+            if (item is SvgSceneNode child)
+            {
+                Collect(child, world, alpha, clip);
+                continue;
+            }
+            var shape = (SvgShape)item;
+            if (!(Math.Abs(world.GetDeterminant()) > 1e-12) || !Matrix3x2.Invert(world, out var inverse)) continue;
+            var what = shape.ElementId is { Length: > 0 } id ? $"the shape \"{id}\"" : "a shape";
+            var subpaths = FlattenIn(world, shape.Path, what, out var scale);
+            jobs.Add(new Job(shape, world, inverse, scale, alpha, clip, subpaths));
         }
     }
 
-    private PathsD? Clip(SvgSceneNode node, Matrix3x2 world, PathsD? inherited)
+    private ClipScope? Scope(SvgSceneNode node, Matrix3x2 world, ClipScope? inherited)
     {
-        var clip = inherited;
+        if (node.Clips.Count == 0) return inherited;
+        var scope = new ClipScope { Parent = inherited };
         foreach (var region in node.Clips)
         {
-            var outlines = new PathsD();
+            var parts = new List<(PathsD, FillRule)>();
             foreach (var part in region.Parts)
             {
                 var m = part.Transform * world;
-                var flattened = FlattenIn(m, part.Path, "a clip path", out _);
                 var polys = new PathsD();
-                foreach (var s in flattened)
+                foreach (var s in FlattenIn(m, part.Path, "a clip path", out _))
                     if (s.Points.Count >= 3) polys.Add(Transform(s.Points, m));
-                // Each part keeps its own clip rule; the parts are then merged.
-                outlines.AddRange(RegionTriangulator.Region(polys, Rule(part.Rule), null));
+                parts.Add((polys, Rule(part.Rule)));
             }
-            var merged = RegionTriangulator.Region(outlines, FillRule.NonZero, null);
-            clip = clip == null ? merged : RegionTriangulator.Region(merged, FillRule.NonZero, clip);
-            if (clip.Count == 0) return clip;
+            scope.Regions.Add(parts);
         }
+        return scope;
+    }
+
+    /// <summary>The clip region of a scope in SVG pixels: null for none, empty when nothing shows.</summary>
+    private static PathsD? Resolve(ClipScope? scope)
+    {
+        if (scope == null) return null;
+        if (scope.Resolved) return scope.Region;
+        var clip = Resolve(scope.Parent);
+        if (clip is not { Count: 0 })
+        {
+            foreach (var parts in scope.Regions)
+            {
+                // Each part keeps its own clip rule; the parts are merged; regions intersect.
+                var outlines = new PathsD();
+                foreach (var (polys, rule) in parts) outlines.AddRange(RegionTriangulator.Region(polys, rule, null));
+                var merged = RegionTriangulator.Region(outlines, FillRule.NonZero, null);
+                clip = clip == null ? merged : RegionTriangulator.Region(merged, FillRule.NonZero, clip);
+                if (clip.Count == 0) break;
+            }
+        }
+        scope.Region = clip;
+        scope.Resolved = true;
         return clip;
     }
 
@@ -100,33 +151,30 @@ internal sealed class SceneTessellator
         return result;
     }
 
-    private void Shape(SvgShape shape, Matrix3x2 world, float alpha, PathsD? clip)
+    private void Shape(Job job, PathsD? clip)
     {
-        var det = world.GetDeterminant();
-        if (!(Math.Abs(det) > 1e-12) || !Matrix3x2.Invert(world, out var inverse)) return;
-
-        var what = shape.ElementId is { Length: > 0 } id ? $"the shape \"{id}\"" : "a shape";
-        var subpaths = FlattenIn(world, shape.Path, what, out var scale);
-
-        if (shape.Fill is { } fill)
+        var world = job.World;
+        if (job.Shape.Fill is { } fill)
         {
             var outlines = new PathsD();
-            foreach (var s in subpaths)
+            foreach (var s in job.Subpaths)
                 if (s.Points.Count >= 3) outlines.Add(Transform(s.Points, world));
             var triangles = RegionTriangulator.Fill(outlines, Rule(fill.Rule), clip);
-            Emit(triangles, fill.Color, alpha, world, inverse);
+            Emit(triangles, fill.Color, job.Alpha, world, job.Inverse);
         }
 
-        if (shape.Stroke is { } stroke)
+        if (job.Shape.Stroke is { } stroke)
         {
+            var scale = job.Scale;
             var cordLocal = options.MaxCordDeviation < float.MaxValue ? options.MaxCordDeviation / scale : 0;
             var precision = Math.Clamp(RegionTriangulator.Precision + (int)Math.Ceiling(Math.Log10(Math.Max(scale, 1e-9))), 0, 8);
-            var outline = StrokeOutliner.Outline(subpaths, stroke, cordLocal, precision,
+            var what = job.Shape.ElementId is { Length: > 0 } id ? $"the shape \"{id}\"" : "a shape";
+            var outline = StrokeOutliner.Outline(job.Subpaths, stroke, cordLocal, precision,
                 SvgImportLimits.MaxVerticesPerShape, what);
             var worldOutline = new PathsD(outline.Count);
             foreach (var p in outline) worldOutline.Add(Transform(p, world));
             var triangles = RegionTriangulator.Fill(worldOutline, FillRule.NonZero, clip);
-            Emit(triangles, stroke.Color, alpha, world, inverse);
+            Emit(triangles, stroke.Color, job.Alpha, world, job.Inverse);
         }
     }
 

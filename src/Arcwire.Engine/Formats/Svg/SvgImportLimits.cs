@@ -29,5 +29,5 @@ public static class SvgImportLimits
     public const int MaxVerticesPerShape = 100_000;
 
     /// <summary>Points all shapes of a drawing may flatten to together.</summary>
-    public const int MaxVerticesPerScene = 1_000_000;
+    public const int MaxVerticesPerScene = 250_000;
 }
