@@ -178,7 +178,7 @@ internal sealed class PathFlattener
         var from = 0;
         for (var j = 2; j <= n; j++)
         {
-            if (Fits(from, j)) continue;
+            if (Fits(from, j, at)) continue;
             Add(pts, samples[j - 1], what);
             from = j - 1;
         }
@@ -186,8 +186,8 @@ internal sealed class PathFlattener
     }
 
     /// <summary>Whether one straight piece from sample <paramref name="a"/> to sample <paramref name="b"/>
-    /// is close enough to the samples it skips.</summary>
-    private bool Fits(int a, int b)
+    /// is close enough to the curve: the samples it skips and the curve halfway between them.</summary>
+    private bool Fits(int a, int b, Func<double, PointD> at)
     {
         var pa = samples[a];
         var pb = samples[b];
@@ -211,6 +211,8 @@ internal sealed class PathFlattener
                     : Dist(p, pa);
                 if (dev > cord) return false;
             }
+            var half = at((a + b) / (2.0 * samplesPerStep));
+            if (chord > 1e-12 && Math.Abs((half.x - pa.x) * dy - (half.y - pa.y) * dx) / chord > cord) return false;
         }
 
         if (tangent < Math.PI)
