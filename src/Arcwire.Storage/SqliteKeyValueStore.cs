@@ -187,13 +187,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>
     /// Writes every waiting change in one transaction and returns once it is on disk. Never throws:
     /// a failure is logged (once per kind) and the changes stay waiting for the next save.
+    /// After <see cref="Dispose"/> it does nothing.
     /// </summary>
     public void Save()
     {
         lock (gate)
         {
-            ThrowIfDisposed();
-            SaveLocked();
+            if (!disposed) SaveLocked();
         }
     }
 
@@ -204,6 +204,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             if (disposed) return;
             SaveLocked();
+            if (clearAllPending || dirty.Count > 0)
+                log.Error($"The save store {path} could not save its last {dirty.Count + (clearAllPending ? 1 : 0)} change(s) before closing; they are lost.");
             connection?.Dispose();
             connection = null;
             disposed = true;
@@ -245,10 +247,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // Start over with a new connection next time: after an I/O failure the old one may be stuck.
-            connection?.Dispose();
-            connection = null;
             var (kind, reason) = Classify(e);
+            // Start over with a new connection next time (a read-only file may have become writable,
+            // an I/O failure may have left the old one stuck); a full disk or a busy file clears by itself.
+            if (kind is not ("full" or "busy"))
+            {
+                connection?.Dispose();
+                connection = null;
+            }
             if (!warnedFailures.Add(kind)) return;
             warnedSinceSuccess = true;
             log.Warning($"Could not save to {path}: {reason} ({e.Message}). Play goes on; the changes are kept and saved as soon as saving works again.");
@@ -282,7 +288,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     case int i:
                         uType.Value = IntType; uValue.SqliteType = SqliteType.Integer; uValue.Value = i; break;
                     case float f:
-                        uType.Value = FloatType; uValue.SqliteType = SqliteType.Real; uValue.Value = (double)f; break;
+                        uType.Value = FloatType; uValue.SqliteType = SqliteType.Real;
+                        // SQLite has no NaN; NULL under the float tag reads back as one.
+                        uValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
+                        break;
                     default:
                         uType.Value = TextType; uValue.SqliteType = SqliteType.Text; uValue.Value = (string)v; break;
                 }
@@ -318,6 +327,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private static LoadResult TryOpenAndLoad(string path, Dictionary<string, object> into)
     {
+        // Check an existing file through a read-only connection first: that one never checkpoints
+        // into the file or removes its journal when it closes, so a damaged set moves aside as found.
+        if (File.Exists(path))
+        {
+            var check = CheckReadOnly(path);
+            if (check.Outcome == LoadOutcome.Damaged) return check;
+        }
+
         SqliteConnection? c = null;
         try
         {
@@ -333,18 +350,38 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             ReadAll(c, into);
             return new(LoadOutcome.Ok, c, "");
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             c?.Dispose();
-            var code = e.SqliteErrorCode & 0xFF;
-            var outcome = code is SqliteCorrupt or SqliteNotADb ? LoadOutcome.Damaged : LoadOutcome.Unusable;
-            return new(outcome, null, e.Message, code);
+            return Failure(e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+    }
+
+    /// <summary>Damaged, or Ok when the check passed or could not be made here (the caller goes on).</summary>
+    private static LoadResult CheckReadOnly(string path)
+    {
+        try
         {
-            c?.Dispose();
-            return new(LoadOutcome.Unusable, null, e.Message);
+            using var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            c.Open();
+            var check = QuickCheck(c);
+            return check == "ok"
+                ? new(LoadOutcome.Ok, null, "")
+                : new(LoadOutcome.Damaged, null, "integrity check: " + check);
         }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            var failure = Failure(e);
+            return failure.Outcome == LoadOutcome.Damaged ? failure : new(LoadOutcome.Ok, null, "");
+        }
+    }
+
+    private static LoadResult Failure(Exception e)
+    {
+        if (e is not SqliteException s) return new(LoadOutcome.Unusable, null, e.Message);
+        var code = s.SqliteErrorCode & 0xFF;
+        var outcome = code is SqliteCorrupt or SqliteNotADb ? LoadOutcome.Damaged : LoadOutcome.Unusable;
+        return new(outcome, null, e.Message, code);
     }
 
     /// <summary>Reads a store that cannot be opened for writing, without locking or changing it.</summary>
@@ -352,11 +389,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         try
         {
-            if (!File.Exists(path))
+            reason = "";
+            // Nothing saved yet: start empty; the saves will say whether the folder takes a file.
+            if (Directory.Exists(path))
             {
-                reason = "the file is missing";
+                reason = "that is a folder";
                 return false;
             }
+            if (!File.Exists(path)) return true;
             var uri = new Uri(path).AbsoluteUri + "?immutable=1";
             using var c = new SqliteConnection(ConnectionString(uri, SqliteOpenMode.ReadOnly));
             c.Open();
