@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Arcwire.Desktop.App;
 
 namespace Arcwire.Desktop.Cli;
@@ -19,16 +20,11 @@ public static class PlayCommand
         var dev = new Option<bool>("--dev") { Description = "Developer mode." };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game.", Hidden = true };
 
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more");
-        });
-        atFrame.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--at-frame must be 1 or more");
-        });
+        frames.Validators.Add(r => AtLeast(r, 0));
+        atFrame.Validators.Add(r => AtLeast(r, 1));
 
         var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene };
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -54,5 +50,22 @@ public static class PlayCommand
             return run(settings);
         });
         return root;
+    }
+
+    /// <summary>A number option below <paramref name="min"/> is an error (a non-number is reported by the parser).</summary>
+    private static void AtLeast(System.CommandLine.Parsing.OptionResult r, int min)
+    {
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int v) && v < min)
+            r.AddError($"{r.Option.Name} must be {min} or more");
+    }
+
+    /// <summary>Prints this program's version (not that of whatever process hosts the parser).</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameSession.Version);
+            return ExitCodes.Ok;
+        }
     }
 }
