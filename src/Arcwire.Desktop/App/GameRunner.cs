@@ -15,7 +15,15 @@ public static class GameRunner
             return ExitCodes.Usage;
         }
 
-        using var session = GameSession.Open(settings);
+        GameSession session;
+        try { session = GameSession.Open(settings); }
+        catch (InvalidOperationException e)
+        {
+            // No home folder and no --data-dir: nowhere to keep saves.
+            error.WriteLine($"error: {e.Message} (give a folder with --data-dir)");
+            return ExitCodes.Failed;
+        }
+        using var owned = session;
         var (build, sceneName) = SceneSource.Choose(settings.TestScene);
         try
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Arcwire.Engine;
+using Arcwire.Storage;
 
 namespace Arcwire.Desktop.App;
 
@@ -13,11 +14,10 @@ public sealed class GameSession : IDisposable
     private readonly FileLog fileLog;
     private bool disposed;
 
-    private GameSession(RunSettings settings, string dataDir, string storeFile, FileLog fileLog, ILog log, IKeyValueStore store)
+    private GameSession(RunSettings settings, DataPaths paths, FileLog fileLog, ILog log, IKeyValueStore store)
     {
         Settings = settings;
-        DataDirectory = dataDir;
-        StoreFile = storeFile;
+        Paths = paths;
         this.fileLog = fileLog;
         Log = log;
         Store = store;
@@ -28,9 +28,8 @@ public sealed class GameSession : IDisposable
     }
 
     public RunSettings Settings { get; }
-    public string DataDirectory { get; }
-    public string StoreFile { get; }
-    public string LogFile => fileLog.FilePath;
+    /// <summary>Where this run keeps saves, settings and logs.</summary>
+    public DataPaths Paths { get; }
     public ILog Log { get; }
     public IKeyValueStore Store { get; }
     public World World { get; }
@@ -42,19 +41,12 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Open(RunSettings settings)
     {
-        var paths = LocalPaths.Resolve(settings.DataDir);
+        var paths = DataPaths.Resolve(settings.DataDir);
         var fileLog = new FileLog(paths.LogFile);
         ILog log = new TeeLog(new ConsoleLog(), fileLog);
         log.Info($"arcwire {Version} starting; saves in {paths.Data}, log in {paths.LogFile}");
-        IKeyValueStore store = OpenStore(paths.StoreFile, log);
-        return new GameSession(settings, paths.Data, paths.StoreFile, fileLog, log, store);
-    }
-
-    private static IKeyValueStore OpenStore(string file, ILog log)
-    {
-        _ = file;
-        _ = log;
-        return new MemoryKeyValueStore();
+        var store = SqliteKeyValueStore.Open(paths.StoreFile, log);
+        return new GameSession(settings, paths, fileLog, log, store);
     }
 
     /// <summary>Saves the store; a failure is logged, never thrown (the run is ending anyway).</summary>

@@ -6,7 +6,7 @@ using Material = Arcwire.Engine.Material;
 namespace Arcwire.Desktop.Rendering;
 
 /// <summary>
-/// The mesh shaders by <see cref="Material.shaderName"/> (see <see cref="ShaderNames"/>), and the
+/// The mesh looks by <see cref="Material.shaderName"/> (see <see cref="ShaderNames"/>), and the
 /// upload of a material's parameters to its shader before a draw. Parameters a material does not
 /// set take the shader's defaults.
 /// </summary>
@@ -29,13 +29,17 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary(ILog log)
     {
         this.log = log;
-        Add(ShaderNames.VertexColor, ShaderSources.VertexColorFragment);
-        Add(ShaderNames.Unlit, ShaderSources.UnlitFragment);
-        Add(ShaderNames.NeonLighting, ShaderSources.NeonLightingFragment,
-            floats: new() { ["_RadiusLength"] = 0f, ["_DimLevel"] = 0.22f },
+        Add(ShaderNames.Unlit, ShaderSources.VertexColorFragment);
+        Add(ShaderNames.Background, ShaderSources.MainColorFragment);
+        Add(ShaderNames.LampDefault, ShaderSources.DimFragment, floats: new() { ["_DimLevel"] = 0.3f });
+        Add(ShaderNames.LampLighting, ShaderSources.LampLightingFragment,
+            floats: new() { ["_RadiusLength"] = 0f, ["_DimLevel"] = 0.3f },
             vectors: new() { ["_CenterPosition"] = Vector4.Zero });
-        Add(ShaderNames.NeonHighlight, ShaderSources.NeonHighlightFragment,
+        Add(ShaderNames.LampHighlight, ShaderSources.LampHighlightFragment,
             floats: new() { ["_Lighting"] = 0.5f, ["_FinishLight"] = 0f });
+        Add(ShaderNames.LampOn, ShaderSources.VertexColorFragment);
+        Add(ShaderNames.LampFlash, ShaderSources.FlashFragment);
+        Add(ShaderNames.Ring, ShaderSources.VertexColorFragment);
         Add(ShaderNames.Circle, ShaderSources.CircleFragment,
             floats: new() { ["_Scale"] = 1f, ["_Radius"] = 0.5f, ["_Thickness"] = 0.04f });
     }
@@ -54,13 +58,13 @@ internal sealed class ShaderLibrary : IDisposable
         programs[name] = p;
     }
 
-    /// <summary>The program for a material; unknown names draw with vertex colours (logged once).</summary>
+    /// <summary>The program for a material; unknown names draw as <see cref="ShaderNames.Unlit"/> (logged once).</summary>
     public Program For(Material material)
     {
         if (programs.TryGetValue(material.shaderName, out var p)) return p;
         if (unknownNamesLogged.Add(material.shaderName))
-            log.Warning($"renderer: no shader \"{material.shaderName}\" (material {material.name}); drawing it with {ShaderNames.VertexColor}");
-        return programs[ShaderNames.VertexColor];
+            log.Warning($"renderer: no shader \"{material.shaderName}\" (material {material.name}); drawing it as {ShaderNames.Unlit}");
+        return programs[ShaderNames.Unlit];
     }
 
     /// <summary>Sets every uniform of <paramref name="p"/> from <paramref name="material"/> (or the defaults).</summary>

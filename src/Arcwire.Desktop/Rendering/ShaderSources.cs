@@ -36,11 +36,20 @@ internal static class ShaderSources
         void main() { finalColor = fragColor * _Color; }
         """;
 
-    public const string UnlitFragment = MeshFragmentHead + """
+    public const string MainColorFragment = MeshFragmentHead + """
         void main() { finalColor = _Color; }
         """;
 
-    public const string NeonLightingFragment = MeshFragmentHead + """
+    public const string DimFragment = MeshFragmentHead + """
+        uniform float _DimLevel;
+        void main() { vec4 c = fragColor * _Color; finalColor = vec4(c.rgb * _DimLevel, c.a); }
+        """;
+
+    public const string FlashFragment = MeshFragmentHead + """
+        void main() { vec4 c = fragColor * _Color; finalColor = vec4(mix(c.rgb, vec3(1.0), 0.65) * 1.2, c.a); }
+        """;
+
+    public const string LampLightingFragment = MeshFragmentHead + """
         uniform float _RadiusLength;
         uniform vec4 _CenterPosition;
         uniform float _DimLevel;
@@ -57,7 +66,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string NeonHighlightFragment = MeshFragmentHead + """
+    public const string LampHighlightFragment = MeshFragmentHead + """
         uniform float _Lighting;
         uniform float _FinishLight;
         void main()

@@ -18,19 +18,19 @@ public static class DesktopTestScene
         camera.backgroundColor = new Color(0.02f, 0.02f, 0.07f);
 
         var background = Quad(world, "Background", new Vector3(0, 0, 5), new Vector2(3.375f, 6f),
-            new Material(ShaderNames.Unlit) { color = new Color(0.04f, 0.03f, 0.12f), renderQueue = 1000 });
+            new Material(ShaderNames.Background) { color = new Color(0.04f, 0.03f, 0.12f), renderQueue = 1000 });
         _ = background;
 
         // A spinning star with vertex colours.
         var star = new GameObject(world, "Star");
         star.transform.position = new Vector3(0, 1.1f, 0);
         star.AddComponent<MeshFilter>().sharedMesh = StarMesh(6, 0.55f, 0.25f, new Color(0.1f, 0.9f, 1f), new Color(1f, 0.2f, 0.8f));
-        star.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.VertexColor);
+        star.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Unlit);
         star.AddComponent<Spin>().degreesPerSecond = 45f;
 
         // A lamp lighting up from its left end.
         var lamp = Quad(world, "Lamp", new Vector3(0, 2.2f, 0), new Vector2(2.4f, 0.22f),
-            new Material(ShaderNames.NeonLighting) { color = new Color(1f, 0.85f, 0.2f) });
+            new Material(ShaderNames.LampLighting) { color = new Color(1f, 0.85f, 0.2f) });
         var lighting = lamp.AddComponent<GrowRadius>();
         lighting.center = new Vector3(-1.2f, 0, 0);
         lighting.speed = 0.8f;
@@ -45,7 +45,7 @@ public static class DesktopTestScene
             float r = 0.26f + 0.12f * i;
             ring.AddComponent<MeshFilter>().sharedMesh = ArcMesh(r - 0.025f, r + 0.025f, 20f + 40f * i, 300f + 20f * i,
                 i == 1 ? new Color(1f, 0.3f, 0.3f) : new Color(0.3f, 1f, 0.5f));
-            ring.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.VertexColor) { blend = BlendMode.Additive };
+            ring.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Unlit) { blend = BlendMode.Additive };
             ring.AddComponent<Spin>().degreesPerSecond = (i % 2 == 0 ? 1 : -1) * (30f + 25f * i);
         }
         var circle = Quad(world, "ScaleCircle", fire, new Vector2(1.4f, 1.4f),
@@ -53,13 +53,13 @@ public static class DesktopTestScene
         circle.GetComponent<MeshRenderer>()!.material!.SetFloat("_Scale", 1f);
 
         var flash = Quad(world, "Highlight", new Vector3(1.1f, 1.7f, 0), new Vector2(0.5f, 0.5f),
-            new Material(ShaderNames.NeonHighlight) { color = new Color(0.2f, 1f, 0.6f) });
+            new Material(ShaderNames.LampHighlight) { color = new Color(0.2f, 1f, 0.6f) });
         flash.GetComponent<MeshRenderer>()!.material!.SetFloat("_Lighting", 1f);
 
         // The electric line from the fire point to the star, with sparks at its tip.
         var lineGo = new GameObject(world, "Line");
         var line = lineGo.AddComponent<LineRenderer>();
-        line.sharedMaterial = new Material(ShaderNames.VertexColor) { blend = BlendMode.Additive };
+        line.sharedMaterial = new Material(ShaderNames.Unlit) { blend = BlendMode.Additive };
         line.startWidth = 0.05f;
         line.endWidth = 0.03f;
         line.startColor = new Color(0.3f, 0.8f, 1f);
