@@ -6,6 +6,7 @@ public static class Program
     private static readonly (string name, Func<string> run)[] benches =
     {
         ("frameloop", () => FrameLoopBench.Run().ToString()),
+        ("sounds", SoundSynthBench.Run),
     };
 
     public static int Main(string[] args)

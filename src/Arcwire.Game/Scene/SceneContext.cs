@@ -21,4 +21,5 @@ public sealed class SceneContext
     /// <summary>The fire point: where every level object is placed, origin of the obstacle ray.</summary>
     public Transform firePos = null!;
     public GameMaterials materials = null!;
+    public Arcwire.Game.Scene.RingMaterials? ringMaterials;
 }
