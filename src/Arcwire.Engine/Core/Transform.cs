@@ -245,7 +245,15 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parentT is not null) { parentT.children.Remove(this); parentT = null; }
+        if (parentT is not null)
+        {
+            // Keep the world placement: destruction hooks may still ask where the object was.
+            var wp = position; var wr = rotation; var ws = lossyScale;
+            parentT.children.Remove(this);
+            parentT = null;
+            localPos = wp; localRot = wr; localScl = ws;
+            MarkDirty();
+        }
         else if (!IsDestroyed) gameObject.world.RemoveRoot(gameObject);
     }
 

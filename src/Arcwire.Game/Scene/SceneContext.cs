@@ -18,6 +18,9 @@ public sealed class SceneContext
     public AudioManager audio = null!;
     public LogEvent logEvent = null!;
     public GPAdsManager ads = null!;
+    /// <summary>The fire button and the energy bar (built under the canvas; screens may move them into a screen).</summary>
+    public Button fireButton = null!;
+    public NengLiangCao energyBar = null!;
     /// <summary>The fire point: where every level object is placed, origin of the obstacle ray.</summary>
     public Transform firePos = null!;
     public GameMaterials materials = null!;
