@@ -67,7 +67,7 @@ public sealed class DesktopHost : GameHost
             session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}");
             host.Load(build);
             int code = host.Loop();
-            session.Log.Info($"frames: {host.stats.Summary()}");
+            session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
             return code;
         }
         finally
@@ -110,6 +110,13 @@ public sealed class DesktopHost : GameHost
             RunFrame(Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
+            if (settings.FrameStats)
+            {
+                // The card draws later (at the latest when the frame is shown): wait for it, so the
+                // figure is the whole frame's work and not just the handing over of draw calls.
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+            }
             stats.Add(clock.Elapsed.TotalMilliseconds);
             if (settings.Screenshot is string path && frame >= settings.AtFrame)
             {
