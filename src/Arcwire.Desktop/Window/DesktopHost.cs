@@ -24,7 +24,7 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibAudioDevice audio;
     private readonly FrameStats stats = new();
     private Letterbox box;
-    private bool focused = true;
+    private readonly AppFocus focus = new();
 
     private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
     {
@@ -139,13 +139,9 @@ public sealed class DesktopHost : GameHost
     private void UpdateFocus()
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (now == focused) return;
-        focused = now;
-        World.app.isFocused = now;
-        if (!now) input.FocusLost();
-        World.input.Enqueue(new InputEvent(now ? InputEventKind.FocusGained : InputEventKind.FocusLost));
-        World.SetPaused(!now);
-        session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+        if (!now && focus.Focused) input.FocusLost();
+        if (focus.Update(World, now))
+            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
     }
 
     /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>
