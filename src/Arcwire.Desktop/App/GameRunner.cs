@@ -1,0 +1,55 @@
+using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Window;
+using Arcwire.Engine;
+
+namespace Arcwire.Desktop.App;
+
+/// <summary>Plays one run as the command line asked: in the window, or headless.</summary>
+public static class GameRunner
+{
+    public static int Run(RunSettings settings, TextWriter output, TextWriter error)
+    {
+        if (!settings.Headless && DisplayCheck.Problem() is string problem)
+        {
+            error.WriteLine($"no display: {problem}");
+            return ExitCodes.Usage;
+        }
+
+        GameSession session;
+        try { session = GameSession.Open(settings); }
+        catch (InvalidOperationException e)
+        {
+            // No home folder and no --data-dir: nowhere to keep saves.
+            error.WriteLine($"error: {e.Message} (give a folder with --data-dir)");
+            return ExitCodes.Failed;
+        }
+        using var owned = session;
+        var (build, sceneName) = SceneSource.Choose(settings.TestScene);
+        try
+        {
+            return settings.Headless ? RunHeadless(session, build, sceneName) : DesktopHost.Run(session, build, sceneName);
+        }
+        catch (Exception e)
+        {
+            session.Log.Error($"arcwire stopped on an error: {e}");
+            return ExitCodes.Failed;
+        }
+    }
+
+    /// <summary>The same loop without a window, 1/60 s a frame, sounds recorded instead of played.</summary>
+    public static int RunHeadless(GameSession session, Action<World> build, string sceneName)
+    {
+        var world = session.World;
+        world.SetService<IAudioDevice>(new RecordingAudioDevice());
+        var host = new HeadlessHost(world);
+        host.Load(build);
+        host.RunFrames(session.Settings.Frames);
+        session.Log.Info($"headless: {sceneName}, {session.Settings.Frames} frames, {world.time.timeAsDouble:0.###} s of game time");
+        if (world.exceptionCount > 0)
+        {
+            session.Log.Error($"headless: {world.exceptionCount} error(s) during the run; the last: {world.lastException?.Message}");
+            return ExitCodes.Failed;
+        }
+        return ExitCodes.Ok;
+    }
+}

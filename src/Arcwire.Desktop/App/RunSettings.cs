@@ -1,0 +1,23 @@
+namespace Arcwire.Desktop.App;
+
+/// <summary>How one play run is set up: from the command line, before anything opens.</summary>
+public sealed record RunSettings
+{
+    /// <summary>Run without a window on the fixed-step host.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Frames to run headless (or, with a window, the number of frames before exiting; 0 = until closed).</summary>
+    public int Frames { get; init; }
+    /// <summary>One folder for saves, settings and logs instead of the usual places.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Seed of the world's random source: the same seed plays the same.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Absolute path of a PNG to write of frame <see cref="AtFrame"/>, then exit.</summary>
+    public string? Screenshot { get; init; }
+    public int AtFrame { get; init; } = 60;
+    /// <summary>Developer switch (developer keys and tools in the game).</summary>
+    public bool Developer { get; init; }
+    /// <summary>Time each frame until the card has finished drawing it (slower; for measuring).</summary>
+    public bool FrameStats { get; init; }
+    /// <summary>Play the desktop's own test scene instead of the game (renderer checks).</summary>
+    public bool TestScene { get; init; }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Arcwire.Desktop.Window;
+using Arcwire.Engine;
+using Raylib_cs;
+using BlendMode = Arcwire.Engine.BlendMode;
+using Camera = Arcwire.Engine.Camera;
+using Color = Arcwire.Engine.Color;
+using Image = Arcwire.Engine.Image;
+using Material = Arcwire.Engine.Material;
+using RayBlend = Raylib_cs.BlendMode;
+
+namespace Arcwire.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's scene and UI into the window, the only code that draws through the window
+/// library. The main camera's view (visible height 2 × orthographicSize, the logical screen's
+/// aspect) fills the letterbox; everything is drawn at the window's real resolution.
+///
+/// Order: scene renderers (meshes, lines, particles) sorted by render queue, sorting order, then
+/// far to near (larger z first, the scene's z points away from the viewer), then scene order; then
+/// every canvas in its sorting order, its elements parent before child. No depth buffer: the
+/// game is flat layers, and transparent layers need this order anyway.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private readonly ShaderLibrary shaders;
+    private readonly MeshCache meshes = new();
+    private readonly FontLibrary fonts;
+    private readonly UiPainter ui;
+    private readonly Texture2D dot;
+    private readonly List<Drawable> drawables = new();
+    private readonly List<Vector2> points2 = new(), left = new(), right = new();
+    private readonly List<int> kept = new();
+    private readonly List<float> fractions = new();
+    private readonly ILog log;
+    private bool warnedNoCamera;
+
+    private enum Kind { Mesh, Line, Particles }
+
+    private readonly record struct Drawable(Kind Kind, Component Component, int Queue, int Order, float Depth, int Sequence);
+
+    public RaylibRenderer(ILog log)
+    {
+        this.log = log;
+        shaders = new ShaderLibrary(log);
+        fonts = new FontLibrary(log);
+        ui = new UiPainter(fonts, log);
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Meshes on the card now (for tests and the frame report).</summary>
+    public int UploadedMeshes => meshes.Count;
+    public string? FontPath => fonts.Path;
+
+    /// <summary>
+    /// Draws one frame of <paramref name="world"/> into <paramref name="box"/> (window pixels;
+    /// <paramref name="pixelScale"/> converts them to framebuffer pixels on high-density screens).
+    /// </summary>
+    public void Render(World world, Letterbox box, Vector2 pixelScale)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var camera = world.GetService<CameraRegistry>()?.main;
+        if (camera is null || !camera.isActiveAndEnabled)
+        {
+            if (!warnedNoCamera) { log.Warning("renderer: the scene has no camera; nothing to draw"); warnedNoCamera = true; }
+            meshes.EndFrame();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        Raylib.ClearBackground(Convert.ToRay(camera.backgroundColor));
+        var savedProjection = Rlgl.GetMatrixProjection();
+        int fbW = (int)MathF.Round(Raylib.GetScreenWidth() * pixelScale.X), fbH = (int)MathF.Round(Raylib.GetScreenHeight() * pixelScale.Y);
+        Rlgl.Viewport((int)(box.X * pixelScale.X), (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y),
+            (int)(box.Width * pixelScale.X), (int)(box.Height * pixelScale.Y));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        float halfH = camera.orthographicSize;
+        float halfW = halfH * Screen.width / Screen.height;
+        Rlgl.Ortho(-halfW, halfW, -halfH, halfH, -1000, 1000);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Convert.ToRay(ViewMatrix(camera)));
+        try
+        {
+            DrawScene(world);
+            ui.DrawCanvases(world);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Rlgl.PopMatrix();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.Viewport(0, 0, fbW, fbH);
+            Raylib.EndScissorMode();
+            meshes.EndFrame();
+        }
+    }
+
+    /// <summary>World to the camera's eye: move the camera to the origin, then turn z around (the
+    /// scene's z points away from the viewer, OpenGL's toward).</summary>
+    public static Matrix4x4 ViewMatrix(Camera camera)
+    {
+        var t = camera.transform;
+        var worldToCamera = Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.rotation));
+        return worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    private void DrawScene(World world)
+    {
+        drawables.Clear();
+        int seq = 0;
+        foreach (var root in world.RootObjects) Collect(root, ref seq);
+        drawables.Sort(static (a, b) =>
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        foreach (var d in drawables)
+        {
+            switch (d.Kind)
+            {
+                case Kind.Mesh: DrawMesh((MeshRenderer)d.Component); break;
+                case Kind.Line: DrawLine((LineRenderer)d.Component); break;
+                case Kind.Particles: DrawParticles((ParticleSystem)d.Component); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void Collect(GameObject go, ref int seq)
+    {
+        if (!go.activeInHierarchy) return;
+        var mr = go.GetComponent<MeshRenderer>();
+        if (mr is not null && mr.enabled && mr.sharedMaterial is Material mm && mr.Mesh is { vertexCount: > 0 })
+            drawables.Add(new(Kind.Mesh, mr, mm.renderQueue, mr.sortingOrder, mr.bounds.center.Z, seq++));
+        var lr = go.GetComponent<LineRenderer>();
+        if (lr is not null && lr.enabled && lr.positionCount >= 2)
+            drawables.Add(new(Kind.Line, lr, lr.sharedMaterial?.renderQueue ?? 3000, lr.sortingOrder, lr.bounds.center.Z, seq++));
+        var ps = go.GetComponent<ParticleSystem>();
+        if (ps is not null && ps.enabled && ps.particleCount > 0)
+            drawables.Add(new(Kind.Particles, ps, 3000, 0, go.transform.position.Z, seq++));
+        for (int i = 0; i < go.transform.childCount; i++) Collect(go.transform.GetChild(i).gameObject, ref seq);
+    }
+
+    private static void SetBlend(BlendMode mode) =>
+        Raylib.BeginBlendMode(mode == BlendMode.Additive ? RayBlend.Additive : RayBlend.Alpha);
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        var material = renderer.sharedMaterial!;
+        var parts = meshes.Get(renderer.Mesh!);
+        if (parts.Length == 0) return;
+        var program = shaders.For(material);
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(material.blend);
+        shaders.Apply(program, material, 1f);
+        var model = Convert.ToRay(renderer.transform.localToWorldMatrix);
+        foreach (var part in parts) Raylib.DrawMesh(part, program.Material, model);
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        var positions = line.Positions;
+        var toWorld = line.useWorldSpace ? Matrix4x4.Identity : line.transform.localToWorldMatrix;
+        points2.Clear();
+        float z = 0;
+        foreach (var p in positions)
+        {
+            var w = line.useWorldSpace ? p : Vector3.Transform(p, toWorld);
+            points2.Add(new Vector2(w.X, w.Y));
+            z = w.Z;
+        }
+        float w0 = line.startWidth, w1 = line.endWidth;
+        int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), f => w0 + (w1 - w0) * f, left, right, kept, fractions);
+        if (n < 2) return;
+        var tint = line.sharedMaterial?.color ?? Color.white;
+        SetBlend(line.sharedMaterial?.blend ?? BlendMode.Alpha);
+        Rlgl.CheckRenderBatchLimit(6 * (n - 1));
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var c0 = Convert.ToRay(Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint);
+            var c1 = Convert.ToRay(Color.LerpUnclamped(line.startColor, line.endColor, fractions[i + 1]) * tint);
+            Vertex(left[i], z, c0); Vertex(right[i], z, c0); Vertex(right[i + 1], z, c1);
+            Vertex(left[i], z, c0); Vertex(right[i + 1], z, c1); Vertex(left[i + 1], z, c1);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, float z, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, z);
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        SetBlend(BlendMode.Additive);
+        var particles = ps.Particles;
+        Rlgl.SetTexture(dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in particles)
+        {
+            float half = ParticleSystem.SizeAt(p, ps.endSizeFactor) * 0.75f;
+            var c = Convert.ToRay(p.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var q = p.position;
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.X - half, q.Y - half, q.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.X + half, q.Y - half, q.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.X + half, q.Y + half, q.Z);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.X - half, q.Y + half, q.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shaders.Dispose();
+        ui.Dispose();
+        fonts.Dispose();
+        Raylib.UnloadTexture(dot);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Arcwire.Engine;
+using Raylib_cs;
+using Color = Arcwire.Engine.Color;
+using Image = Arcwire.Engine.Image;
+
+namespace Arcwire.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases: images as shaped quads (the sprite's shape is computed per pixel, so edges
+/// stay sharp at any window size), texts with the game's typeface, each faded by its groups.
+/// </summary>
+internal sealed class UiPainter : IDisposable
+{
+    /// <summary>Sprite kinds the painter draws, by <see cref="Sprite.kind"/>.</summary>
+    public static readonly IReadOnlyDictionary<string, int> SpriteKinds = new Dictionary<string, int>
+    {
+        ["rect"] = 0, ["round"] = 1, ["circle"] = 2, ["ring"] = 3, ["grid"] = 4, ["glow"] = 5,
+        ["coin"] = 6, ["play"] = 7, ["video"] = 8, ["restart"] = 9, ["lightning"] = 10,
+    };
+
+    private readonly FontLibrary fonts;
+    private readonly ILog log;
+    private readonly Shader sprite;
+    private readonly int locSize, locKind, locParam, locFillMethod, locFill, locFillOrigin, locClockwise;
+    private readonly HashSet<string> unknownKinds = new();
+
+    public UiPainter(FontLibrary fonts, ILog log)
+    {
+        this.fonts = fonts;
+        this.log = log;
+        sprite = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.SpriteFragment);
+        if (!Raylib.IsShaderValid(sprite)) throw new InvalidOperationException("the sprite shader did not compile");
+        locSize = Raylib.GetShaderLocation(sprite, "uSize");
+        locKind = Raylib.GetShaderLocation(sprite, "uKind");
+        locParam = Raylib.GetShaderLocation(sprite, "uParam");
+        locFillMethod = Raylib.GetShaderLocation(sprite, "uFillMethod");
+        locFill = Raylib.GetShaderLocation(sprite, "uFill");
+        locFillOrigin = Raylib.GetShaderLocation(sprite, "uFillOrigin");
+        locClockwise = Raylib.GetShaderLocation(sprite, "uClockwise");
+    }
+
+    public void DrawCanvases(World world)
+    {
+        var canvases = world.GetService<CanvasRegistry>()?.All;
+        if (canvases is null) return;
+        foreach (var canvas in canvases.ToArray())
+            if (canvas.isActiveAndEnabled) Walk(canvas.gameObject, 1f);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Walk(GameObject go, float parentAlpha)
+    {
+        if (!go.activeInHierarchy) return;
+        float alpha = parentAlpha;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.enabled) alpha *= group.alpha;
+        if (alpha <= 0.001f) return;
+        var image = go.GetComponent<Image>();
+        if (image is not null && image.enabled) DrawImage(image, alpha);
+        var text = go.GetComponent<Text>();
+        if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text)) DrawText(text, alpha);
+        for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject, alpha);
+    }
+
+    private void DrawImage(Image image, float alpha)
+    {
+        var rt = image.gameObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var r = rt.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var color = image.color;
+        int kind = 0;
+        float param = 0;
+        if (image.sprite is Sprite s)
+        {
+            color *= s.tint;
+            param = s.param;
+            if (!SpriteKinds.TryGetValue(s.kind, out kind))
+            {
+                if (unknownKinds.Add(s.kind)) log.Warning($"renderer: unknown sprite kind \"{s.kind}\"; drawn as a rectangle");
+                kind = 0;
+            }
+        }
+        var c = Convert.ToRay(color, alpha);
+        if (c.A == 0) return;
+        int fillMethod = image.type == ImageType.Filled ? image.fillMethod switch
+        {
+            FillMethod.Horizontal => 0,
+            FillMethod.Vertical => 1,
+            _ => 2,
+        } : -1;
+        if (fillMethod >= 0 && image.fillAmount <= 0f) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(sprite);
+        Raylib.SetShaderValue(sprite, locSize, new Vector2(r.width, r.height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sprite, locKind, kind, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, locParam, param, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sprite, locFillMethod, fillMethod, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, locFill, image.fillAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sprite, locFillOrigin, image.fillOrigin, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, locClockwise, image.fillClockwise ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.BeginBlendMode(kind == 5 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+        var m = image.transform.localToWorldMatrix;
+        var p0 = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        var p1 = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        var p2 = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        var p3 = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawText(Text text, float alpha)
+    {
+        var rt = text.gameObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var color = Convert.ToRay(text.color, alpha);
+        if (color.A == 0) return;
+        var font = fonts.Font;
+        float size = text.fontSize;
+        float spacing = size / 24f;
+        float lineHeight = size * 1.15f;
+        var lines = text.text.Split('\n');
+        float totalHeight = size + lineHeight * (lines.Length - 1);
+        var r = rt.rect;
+        float top = text.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.yMax,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMin + totalHeight,
+            _ => r.center.Y + totalHeight / 2f,
+        };
+
+        // Text is laid out downward from its top; draw it in the element's space with y turned over.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Convert.ToRay(Matrix4x4.CreateScale(1, -1, 1) * text.transform.localToWorldMatrix));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = text.alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.xMin,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - width,
+                _ => r.center.X - width / 2f,
+            };
+            var at = new Vector2(x, -top + i * lineHeight);
+            if (text.glow > 0f)
+            {
+                // A soft neon halo: the strokes repeated around themselves, added on.
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                float o = size * 0.045f;
+                var halo = new Raylib_cs.Color(color.R, color.G, color.B, (byte)Math.Clamp(color.A * 0.22f * MathF.Min(text.glow, 2f), 0, 255));
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, halo);
+                }
+                Raylib.EndBlendMode();
+            }
+            Raylib.DrawTextEx(font, line, at, size, spacing, color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(sprite);
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Numerics;
+using Arcwire.Desktop.App;
+using Arcwire.Desktop.Audio;
+using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Rendering;
+using Arcwire.Engine;
+using Raylib_cs;
+
+namespace Arcwire.Desktop.Window;
+
+/// <summary>
+/// The game in a window: 720 × 1280 logical pixels letterboxed into a resizable window, 60 frames
+/// a second with vertical sync. Each frame: read input → <see cref="World.Step"/> (whose render
+/// phase draws through <see cref="RaylibRenderer"/>) → present. Losing focus or being minimised
+/// pauses the application (<c>OnApplicationPause(true)</c>) and coming back resumes it. Closing
+/// the window ends the run cleanly; the session then saves the store.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    private readonly GameSession session;
+    private readonly InputPump input;
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibAudioDevice audio;
+    private readonly FrameStats stats = new();
+    private Letterbox box;
+    private readonly AppFocus focus = new();
+
+    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
+    {
+        this.session = session;
+        this.input = input;
+        this.renderer = renderer;
+        this.audio = audio;
+    }
+
+    /// <summary>Frame times of the run so far (work per frame, without the wait for the display).</summary>
+    public FrameStats Stats => stats;
+
+    public static int Run(GameSession session, Action<World> build, string sceneName)
+    {
+        var settings = session.Settings;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Screen.referenceWidth, Screen.referenceHeight, "Arcwire");
+        if (!Raylib.IsWindowReady())
+        {
+            session.Log.Error("no display: the window could not be opened");
+            return ExitCodes.Usage;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+        FitToMonitor();
+
+        bool hook = X11ButtonHook.Install();
+        RaylibAudioDevice? audio = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            audio = new RaylibAudioDevice(session.Log);
+            renderer = new RaylibRenderer(session.Log);
+            var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
+            session.World.SetService<IAudioDevice>(audio);
+            session.World.render = host.Draw;
+            session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}");
+            host.Load(build);
+            int code = host.Loop();
+            session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            return code;
+        }
+        finally
+        {
+            session.World.render = null;
+            session.World.Clear();
+            renderer?.Dispose();
+            audio?.Dispose();
+            X11ButtonHook.Uninstall();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A window that fits on the screen: the full 720 × 1280 where there is room, else smaller at 9:16.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        int h = Math.Min(Screen.referenceHeight, mh - 80);
+        int w = Math.Min(mw, h * Screen.referenceWidth / Screen.referenceHeight);
+        h = w * Screen.referenceHeight / Screen.referenceWidth;
+        if (h == Screen.referenceHeight || h <= 0) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+
+    private int Loop()
+    {
+        var settings = session.Settings;
+        var clock = new Stopwatch();
+        while (!Raylib.WindowShouldClose())
+        {
+            clock.Restart();
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
+            Raylib.BeginDrawing();
+            UpdateFocus();
+            input.Poll(World, box);
+            if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
+            RunFrame(Raylib.GetFrameTime());
+            audio.Update();
+            int frame = World.time.frameCount;
+            if (settings.FrameStats)
+            {
+                // The card draws later (at the latest when the frame is shown): wait for it, so the
+                // figure is the whole frame's work and not just the handing over of draw calls.
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+            }
+            stats.Add(clock.Elapsed.TotalMilliseconds);
+            if (settings.Screenshot is string path && frame >= settings.AtFrame)
+            {
+                int code = Screenshot(path);
+                Raylib.EndDrawing();
+                return code;
+            }
+            Raylib.EndDrawing();
+            if (settings.Frames > 0 && frame >= settings.Frames) break;
+        }
+        return ExitCodes.Ok;
+    }
+
+    private void Draw(World world) => renderer.Render(world, box, PixelScale());
+
+    private static Vector2 PixelScale() =>
+        new(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+
+    /// <summary>Focus lost or window minimised: the application pauses; focus back: it resumes.</summary>
+    private void UpdateFocus()
+    {
+        bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (!now && focus.Focused) input.FocusLost();
+        if (focus.Update(World, now))
+            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+    }
+
+    /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>
+    private int Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Error($"screenshot: cannot create the folder of {path}: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                session.Log.Error($"screenshot: could not write {path}");
+                return ExitCodes.Failed;
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+        session.Log.Info($"screenshot: frame {World.time.frameCount} written to {path}");
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Arcwire.Engine;
+using Raylib_cs;
+using Key = Arcwire.Engine.Key;
+
+namespace Arcwire.Desktop.Window;
+
+/// <summary>
+/// Reads the window's input once a frame and queues it, in order, as the game's input events.
+/// Presses shorter than a frame are kept: key presses come from the window library's queue (a key
+/// no longer down by now gets its release right after), mouse buttons from the X hook where there
+/// is one. Alt+Enter and F11 belong to the window (borderless full screen) and are not passed on.
+/// </summary>
+public sealed class InputPump
+{
+    private readonly HashSet<KeyboardKey> held = new();
+    private readonly PointerTracker pointer = new();
+    private readonly List<X11ButtonHook.ButtonEvent> buttons = new();
+    private readonly List<InputEvent> events = new();
+    private bool padHeld;
+    private bool useHook;
+
+    public InputPump(bool useButtonHook) { useHook = useButtonHook; }
+
+    /// <summary>Alt+Enter or F11 was pressed since the last poll.</summary>
+    public bool ToggleFullscreenRequested { get; private set; }
+
+    /// <summary>Clicks are seen through the X hook (not only as per-frame state).</summary>
+    public bool SeesShortClicks => useHook;
+
+    public void Poll(World world, Letterbox box)
+    {
+        events.Clear();
+        ToggleFullscreenRequested = false;
+        PollKeys();
+        PollMouse(box);
+        PollGamepad();
+        foreach (var e in events) world.input.Enqueue(e);
+    }
+
+    /// <summary>Window focus changed: nothing stays held (the engine releases it on its side too).</summary>
+    public void FocusLost()
+    {
+        held.Clear();
+        pointer.FocusLost();
+        padHeld = false;
+        buttons.Clear();
+        if (useHook) X11ButtonHook.Drain(buttons);
+        buttons.Clear();
+    }
+
+    private void PollKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = (KeyboardKey)code;
+            if (k == KeyboardKey.F11 || (alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter)))
+            {
+                ToggleFullscreenRequested = true;
+                continue;
+            }
+            var game = KeyMap.ToGame(k);
+            if (game == Key.None || !held.Add(k)) continue;
+            events.Add(InputEvent.KeyPress(game));
+        }
+        // Releases: anything we hold that is up now (also keys pressed and released inside the frame).
+        if (held.Count == 0) return;
+        List<KeyboardKey>? released = null;
+        foreach (var k in held)
+            if (!Raylib.IsKeyDown(k)) (released ??= new()).Add(k);
+        if (released is null) return;
+        foreach (var k in released)
+        {
+            held.Remove(k);
+            events.Add(InputEvent.KeyRelease(KeyMap.ToGame(k)));
+        }
+    }
+
+    private void PollMouse(Letterbox box)
+    {
+        var position = Raylib.GetMousePosition();
+        if (useHook)
+        {
+            buttons.Clear();
+            X11ButtonHook.Drain(buttons);
+            foreach (var b in buttons)
+                if (b.Button == 1) pointer.Button(b.Down, b.Position, box, events);
+            // A hook that missed a release (the button is up, the game thinks it is held) catches up here.
+            if (pointer.Held && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointer.Button(false, position, box, events);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Button(true, position, box, events);
+            if (pointer.Held && !Raylib.IsMouseButtonDown(MouseButton.Left)) pointer.Button(false, position, box, events);
+        }
+        pointer.Position(position, box, events);
+    }
+
+    private void PollGamepad()
+    {
+        bool down = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        bool pressed = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+        if ((down || pressed) && !padHeld)
+        {
+            padHeld = true;
+            events.Add(InputEvent.KeyPress(Key.GamepadSouth));
+        }
+        if (padHeld && !down)
+        {
+            padHeld = false;
+            events.Add(InputEvent.KeyRelease(Key.GamepadSouth));
+        }
+    }
+}

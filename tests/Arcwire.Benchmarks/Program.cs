@@ -1,0 +1,21 @@
+namespace Arcwire.Benchmarks;
+
+public static class Program
+{
+    // Each benchmark is a name and a function printing its result; run all or the named ones.
+    private static readonly (string name, Func<string> run)[] benches =
+    {
+        ("frameloop", () => FrameLoopBench.Run().ToString()),
+        ("sounds", SoundSynthBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        foreach (var (name, run) in benches)
+        {
+            if (args.Length > 0 && !args.Contains(name)) continue;
+            Console.WriteLine(run());
+        }
+        return 0;
+    }
+}

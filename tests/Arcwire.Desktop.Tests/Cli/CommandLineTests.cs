@@ -1,0 +1,85 @@
+using Arcwire.Desktop.App;
+
+namespace Arcwire.Desktop.Tests.Cli;
+
+/// <summary>What the command line accepts and how it becomes a run's settings.</summary>
+public sealed class CommandLineTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static RunSettings Parse(params string[] args)
+    {
+        RunSettings? seen = null;
+        var root = Program.BuildCommandLine(s => { seen = s; return 0; });
+        var parse = root.Parse(args);
+        Assert.Empty(parse.Errors);
+        Assert.Equal(0, parse.Invoke());
+        return seen!;
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--at-frame", "0")]
+    [InlineData("--seed")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("extra-word")]
+    public void Bad_command_lines_exit_2_with_the_problem_and_the_usage(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("Usage:", error);
+        Assert.NotEqual(0, error.IndexOf("Usage:", StringComparison.Ordinal)); // the problem comes first
+    }
+
+    [Fact]
+    public void Version_prints_the_program_version()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal(GameSession.Version, output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", output.Trim());
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var o in new[] { "--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--at-frame", "--dev", "--version" })
+            Assert.Contains(o, output);
+    }
+
+    [Fact]
+    public void Options_become_the_run_settings_with_absolute_paths()
+    {
+        var s = Parse("--headless", "--frames", "7", "--data-dir", "saves", "--seed", "42", "--dev");
+        Assert.True(s.Headless);
+        Assert.Equal(7, s.Frames);
+        Assert.Equal(Path.GetFullPath("saves"), s.DataDir);
+        Assert.Equal(42, s.Seed);
+        Assert.True(s.Developer);
+
+        var w = Parse("--screenshot", "shots/a.png", "--at-frame", "30");
+        Assert.False(w.Headless);
+        Assert.Equal(Path.GetFullPath("shots/a.png"), w.Screenshot);
+        Assert.Equal(30, w.AtFrame);
+        Assert.Null(w.Seed);
+        Assert.Null(w.DataDir);
+    }
+
+    [Fact]
+    public void Headless_without_frames_runs_one_second_and_the_window_runs_until_closed()
+    {
+        Assert.Equal(60, Parse("--headless").Frames);
+        Assert.Equal(0, Parse().Frames);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Text;
+using Arcwire.Engine;
+using Arcwire.Storage.Crasher;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Arcwire.Storage.Tests;
+
+/// <summary>
+/// Kills a process that writes the store in a loop (kill -9, at random moments, 50 times) and
+/// checks after each kill that the file is sound and holds every save the process saw return.
+/// </summary>
+public class KillTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Kills = 50;
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void Every_save_that_returned_survives_a_kill_at_any_moment()
+    {
+        var store = temp.File("arcwire.db");
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        output.WriteLine($"seed {seed}");
+
+        var reported = 0;           // the highest round the writer said was saved
+        var killsWhileWriting = 0;
+        for (var kill = 1; kill <= Kills; kill++)
+        {
+            var run = StartWriter(store);
+            // Mostly kill while it is saving; now and then while it starts up or opens the store.
+            if (random.Next(5) == 0)
+                Thread.Sleep(random.Next(0, 150));
+            else if (run.WaitForFirstLine(TimeSpan.FromSeconds(20)))
+                Thread.Sleep(random.Next(0, 40));
+            run.Process.Kill();
+            var (printed, errors) = run.Finish();
+
+            Assert.True(string.IsNullOrEmpty(errors) || !errors.Contains("error"), $"kill {kill}: the writer logged: {errors}");
+            if (printed.Count > 0)
+            {
+                killsWhileWriting++;
+                Assert.True(printed[0] > reported, $"kill {kill}: the writer started at {printed[0]} after {reported} was reported");
+                reported = printed[^1];
+            }
+
+            Assert.Equal("ok", QuickCheck(store));
+            var log = new MemoryLog();
+            using var reopened = SqliteKeyValueStore.Open(store, log);
+            Assert.Empty(log.Entries);
+            var counter = reopened.GetInt("counter");
+            Assert.True(counter >= reported, $"kill {kill}: round {reported} was reported saved, the store holds round {counter}");
+            AssertWholeRound(reopened, counter, kill);
+        }
+        output.WriteLine($"{killsWhileWriting} of {Kills} kills hit the writing loop; last round saved {reported}");
+        Assert.True(killsWhileWriting >= Kills / 2, "most kills should land while the writer is saving");
+    }
+
+    /// <summary>The store holds exactly what the writer's rounds up to <paramref name="n"/> left.</summary>
+    private static void AssertWholeRound(IKeyValueStore s, int n, int kill)
+    {
+        var at = $"kill {kill}, round {n}";
+        Assert.True(n == 0 || s.GetFloat("half") == n / 2f, at);
+        for (var k = 0; k < Program.Slots; k++)
+        {
+            var last = Latest(n, k, Program.Slots);
+            Assert.True(last > 0 ? s.GetInt($"slot{k}") == last : !s.HasKey($"slot{k}"), $"{at}: slot{k}");
+        }
+        for (var k = 0; k < Program.Texts; k++)
+        {
+            var last = Latest(n, k, Program.Texts);
+            Assert.True(last > 0 ? s.GetString($"text{k}") == $"round {last}" : !s.HasKey($"text{k}"), $"{at}: text{k}");
+        }
+        for (var k = 0; k < Program.Gones; k++)
+        {
+            var expected = n > 0 && k == (n + 1) % Program.Gones;
+            Assert.True(expected ? s.GetInt($"gone{k}") == n : !s.HasKey($"gone{k}"), $"{at}: gone{k}");
+        }
+    }
+
+    // The last round up to n that wrote slot k of a cycle of the given length (0 if none).
+    private static int Latest(int n, int k, int cycle) => n <= 0 ? 0 : n - ((n - k) % cycle + cycle) % cycle;
+
+    private static string QuickCheck(string path)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        return (string)cmd.ExecuteScalar()!;
+    }
+
+    private static WriterRun StartWriter(string store)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Arcwire.Storage.Crasher.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(store);
+        return new WriterRun(Process.Start(start)!);
+    }
+
+    private sealed class WriterRun
+    {
+        public readonly Process Process;
+        private readonly Task<byte[]> stdout;
+        private readonly Task<string> stderr;
+        private readonly ManualResetEventSlim firstLine = new();
+
+        public WriterRun(Process process)
+        {
+            Process = process;
+            stdout = Task.Run(ReadStdout);
+            stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        private async Task<byte[]> ReadStdout()
+        {
+            var all = new MemoryStream();
+            var buffer = new byte[4096];
+            int read;
+            while ((read = await Process.StandardOutput.BaseStream.ReadAsync(buffer)) > 0)
+            {
+                all.Write(buffer, 0, read);
+                if (Array.IndexOf(buffer, (byte)'\n', 0, read) >= 0) firstLine.Set();
+            }
+            firstLine.Set();
+            return all.ToArray();
+        }
+
+        public bool WaitForFirstLine(TimeSpan timeout) => firstLine.Wait(timeout);
+
+        /// <summary>The rounds printed on whole lines (a line cut by the kill does not count).</summary>
+        public (List<int> Printed, string Errors) Finish()
+        {
+            Process.WaitForExit();
+            var text = Encoding.ASCII.GetString(stdout.Result);
+            var whole = text[..(text.LastIndexOf('\n') + 1)];
+            var printed = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+            var errors = stderr.Result;
+            Process.Dispose();
+            return (printed, errors);
+        }
+    }
+}
