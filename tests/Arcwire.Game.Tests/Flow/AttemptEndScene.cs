@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arcwire.Engine;
 using Arcwire.Game.Scene;
+using Arcwire.Game.Tests.Sdk;
 
 namespace Arcwire.Game.Tests.Flow;
 
@@ -14,8 +15,12 @@ internal sealed class AttemptEndScene
 {
     public readonly GameTestWorld t;
     public readonly SceneContext ctx;
-    public readonly RecordingAdsPlugin ads = new();
     public readonly CountingStore store;
+    /// <summary>Every call that reached the ad and analytics plug-ins, in order.</summary>
+    public readonly List<PluginCall> calls = new();
+    public readonly RecordingPlugin adsClass, ads, analytics;
+    /// <summary>What the ad plug-in answers when asked for a rewarded video or an interstitial.</summary>
+    public bool rewardReady, interstitialReady;
 
     public UI_Manager ui => ctx.ui;
     public World world => t.world;
@@ -27,7 +32,18 @@ internal sealed class AttemptEndScene
         store = new CountingStore(t.store);
         t.world.store = store;
         t.world.app.developerMode = developer;
-        t.world.bridge.Register(RecordingAdsPlugin.ClassName, ads);
+        adsClass = new RecordingPlugin("adsClass", calls);
+        ads = new RecordingPlugin("ads", calls);
+        analytics = new RecordingPlugin("analytics", calls);
+        adsClass.Answer = (m, _) => m == "instance" ? ads : null;
+        ads.Answer = (m, _) => m switch
+        {
+            "hasRewardVideo" => rewardReady,
+            "hasIntertitial" => interstitialReady,
+            _ => null,
+        };
+        t.world.bridge.Register(ZRSDK.AdsManager.PluginClass, adsClass);
+        t.world.bridge.Register(ZRSDK.Analytics.PluginClass, analytics);
         ctx = GameScene.Build(t.world);
         t.world.LoadScene(() => Complete(ctx));
         t.host.RunFrames(1);
@@ -43,6 +59,13 @@ internal sealed class AttemptEndScene
     }
 
     public Button FireButton => ButtonFire.Instance.myBtn;
+
+    /// <summary>The methods called on the ad plug-in's object, in order.</summary>
+    public List<string> AdCalls => calls.Where(c => c.Target == ads.Name).Select(c => c.Method).ToList();
+
+    /// <summary>The analytics calls, each as its arguments joined into one text.</summary>
+    public List<string> AnalyticsCalls => calls.Where(c => c.Target == analytics.Name)
+        .Select(c => c.Method + "|" + string.Join("|", c.Args.Select(a => a?.ToString() ?? "<null>"))).ToList();
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since <paramref name="since"/>.</summary>
     public void RunUntilTime(double since, double seconds)
@@ -60,6 +83,7 @@ internal sealed class AttemptEndScene
         var ui = ctx.ui;
         var root = ctx.canvas.transform;
         if (!GPAdsManager.instance) GPAdsManager.instance = ctx.ads;
+        if (ZRSDK.AdsManager.instance is null) new GameObject(ZRSDK.AdsManager.ObjectName).AddComponent<ZRSDK.AdsManager>();
         if (!ButtonFire.Instance)
         {
             var b = Ui("FireButton", root);
@@ -216,34 +240,4 @@ internal sealed class CountingStore : IKeyValueStore
     public void DeleteKey(string key) => inner.DeleteKey(key);
     public void DeleteAll() { deleteAlls++; inner.DeleteAll(); }
     public void Save() { saves++; inner.Save(); }
-}
-
-/// <summary>
-/// The ad plug-in as the bridge sees it: answers whether a rewarded video and an interstitial are
-/// ready, and records every call by method name.
-/// </summary>
-internal sealed class RecordingAdsPlugin : INativeClass, INativeInstance
-{
-    public const string ClassName = "com.nubeca.ads.AdsManager";
-
-    public bool rewardReady;
-    public bool interstitialReady;
-    public readonly List<string> calls = new();
-
-    public object? CallStatic(string method, object?[] args)
-    {
-        calls.Add("static:" + method);
-        return method == "instance" ? this : null;
-    }
-
-    public object? Call(string method, object?[] args)
-    {
-        calls.Add(method);
-        return method switch
-        {
-            "hasRewardVideo" => rewardReady,
-            "hasIntertitial" => interstitialReady,
-            _ => null,
-        };
-    }
 }

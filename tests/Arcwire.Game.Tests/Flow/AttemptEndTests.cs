@@ -6,7 +6,6 @@ namespace Arcwire.Game.Tests.Flow;
 public class AttemptEndTests
 {
     // Parts of the game these tests lean on that other areas are still building.
-    private const string NeedsAdBridge = "needs the ad bridge (ZRSDK.AdsManager) on main to answer from the plug-in";
     private const string NeedsProgression = "needs the level progression of UI_Manager (SetCurNum, StartLevel, StartNextLevel) on main";
 
     // ---- game over ----
@@ -53,7 +52,7 @@ public class AttemptEndTests
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.rewardReady = true;
+        s.rewardReady = true;
         s.At(big: 0, global: 0);
         ui.localBestScore1 = 0;
         ui.curTotalScore = 500f;
@@ -71,7 +70,7 @@ public class AttemptEndTests
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.rewardReady = true;
+        s.rewardReady = true;
         s.At(big: 2, global: global);
         ui.localBestScore1 = 10;
         ui.curTotalScore = score;
@@ -83,14 +82,14 @@ public class AttemptEndTests
         AssertNoOffer(ui);
     }
 
-    [Theory(Skip = NeedsAdBridge)]
+    [Theory]
     [InlineData(6, 10f)]   // first little level of big level 2: the run has reached the starting best
     [InlineData(7, 0f)]    // any later little level offers whatever the score
     public void TheOfferIsSetUpWhenAVideoIsReady(int global, float score)
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.rewardReady = true;
+        s.rewardReady = true;
         s.At(big: 2, global: global);
         ui.localBestScore1 = 10;
         ui.curTotalScore = score;
@@ -148,6 +147,7 @@ public class AttemptEndTests
         ui.conclusion_Text.gameObject.SetActive(false);
         int routines = s.world.LiveRoutineCount;
         int writes = s.store.intWrites.Count;
+        int reports = s.AnalyticsCalls.Count;
 
         ui.ShowWin();
         s.host.RunFor(2.5f);
@@ -158,6 +158,7 @@ public class AttemptEndTests
         Assert.False(s.t.store.HasKey("CurrentLevelNumber"));
         Assert.Equal(writes, s.store.intWrites.Count);
         Assert.Equal(routines, s.world.LiveRoutineCount);
+        Assert.Equal(reports, s.AnalyticsCalls.Count);
     }
 
     [Fact]
@@ -205,7 +206,9 @@ public class AttemptEndTests
         Assert.Equal(0.024f, grid.position.X, 4);
         Assert.False(ui.hasWatchReward);
         Assert.False(s.t.store.HasKey("TotalPassLevelNumber"));
-        Assert.DoesNotContain("hasIntertitial", s.ads.calls);   // big level 1 is below the interstitial level
+        // Big level 1 is below the interstitial level: the ad policy is not even asked.
+        Assert.DoesNotContain("hasIntertitial", s.AdCalls);
+        Assert.DoesNotContain(s.AnalyticsCalls, c => c.Contains("interstitial_request"));
         Assert.Equal(0, s.world.exceptionCount);
     }
 
@@ -319,7 +322,7 @@ public class AttemptEndTests
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.interstitialReady = true;
+        s.interstitialReady = true;
         s.At(big: 0, global: 2);
         ui.ShowWin();
         s.host.RunFor(2f);
@@ -331,23 +334,23 @@ public class AttemptEndTests
         Assert.Equal(3, ui.curLevelNum);
         Assert.Equal(1, ui.bigLevelNum);
         Assert.Equal(3, ui.lightings.Count);
-        Assert.DoesNotContain("hasIntertitial", s.ads.calls);
+        Assert.DoesNotContain("hasIntertitial", s.AdCalls);
     }
 
-    [Fact(Skip = NeedsAdBridge)]
+    [Fact]
     public void FromTheInterstitialLevelOnAWinWaitsForTheInterstitial()
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.interstitialReady = true;
+        s.interstitialReady = true;
         RemoteConfig.StartPlayInterstitialLevel = 5;
         s.At(big: 4, global: LevelStuff.GetNextBigLevelNum(3));
 
         ui.ShowWin();
         s.host.RunFor(2.5f);
 
-        Assert.Contains("hasIntertitial", s.ads.calls);
-        Assert.Contains("showInterstitial", s.ads.calls);
+        Assert.Contains("hasIntertitial", s.AdCalls);
+        Assert.Contains("showInterstitial", s.AdCalls);
         Assert.Equal(GPAdsManager.InterstitialType.Next, GPAdsManager.interstitialType);
         Assert.False(ui.isContinueToNext);
         Assert.True(ui.isShowAd);
@@ -386,7 +389,7 @@ public class AttemptEndTests
         Assert.True(ui.isTipFireEnable);
         Assert.False(ui.inGameUI.transform.GetChild(1).gameObject.activeSelf);
         Assert.False(ui.isShowAd);
-        Assert.DoesNotContain("hasIntertitial", s.ads.calls);
+        Assert.DoesNotContain("hasIntertitial", s.AdCalls);
     }
 
     [Fact(Skip = NeedsProgression)]
@@ -406,12 +409,12 @@ public class AttemptEndTests
         Assert.True(NengLiangCao.Instance.myImage.enabled);
     }
 
-    [Fact(Skip = NeedsAdBridge)]
+    [Fact]
     public void FromTheInterstitialLevelOnRestartWaitsForTheInterstitial()
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        s.ads.interstitialReady = true;
+        s.interstitialReady = true;
         s.At(big: 5, global: LevelStuff.GetNextBigLevelNum(4) + 1);
         ui.ShowGameOver();
         s.host.RunFor(1.5f);
@@ -419,10 +422,40 @@ public class AttemptEndTests
 
         ui.Restart();
 
-        Assert.Contains("showInterstitial", s.ads.calls);
+        Assert.Contains("showInterstitial", s.AdCalls);
         Assert.Equal(GPAdsManager.InterstitialType.Restart, GPAdsManager.interstitialType);
         Assert.True(ui.isShowAd);
         Assert.False(ui.home.activeSelf);   // RestartGame runs when the interstitial closes
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("win")]
+    public void BelowTheInterstitialLevelTheAdPolicyIsNotEvenAsked(string moment)
+    {
+        // Big level 4 (1-based) is below the default interstitial level 5, but past the policy's
+        // own gate of 3: asking it would count an interstitial request.
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        s.interstitialReady = true;
+        s.At(big: 3, global: 9);
+        if (moment == "restart")
+        {
+            ui.ShowGameOver();
+            s.host.RunFor(1.5f);
+            ui.Restart();
+        }
+        else
+        {
+            ui.ShowWin();
+            s.host.RunFor(1.3f);
+            Assert.True(ui.isTranslateGrid);
+        }
+
+        Assert.DoesNotContain("hasIntertitial", s.AdCalls);
+        Assert.DoesNotContain("showInterstitial", s.AdCalls);
+        Assert.DoesNotContain(s.AnalyticsCalls, c => c.Contains("interstitial_request"));
+        Assert.False(ui.isShowAd);
     }
 
     // ---- the switch's geometry ----

@@ -62,11 +62,13 @@ public class ScoreTests
         ui.LocalBestScore = local;
         ui.LineBestScore = line;
         int writes = s.store.WritesOf("LineBestScore");
+        s.calls.Clear();
 
         ui.SyncBestScore();
 
         Assert.Equal(reports ? local : line, ui.LineBestScore);
         Assert.Equal(writes + (reports ? 1 : 0), s.store.WritesOf("LineBestScore"));
+        Assert.Equal(reports, s.AnalyticsCalls.Any(c => c.Contains("best_score") && c.Contains(local.ToString())));
     }
 
     [Theory]
