@@ -31,7 +31,7 @@ public static class LevelTemplateBuilder
     /// <summary>Imports every built-in drawing in the background, from a little before <paramref name="savedLevel"/> on.</summary>
     public static Task WarmDrawings(int savedLevel)
     {
-        var drawings = LevelDrawings.LoadAll();
+        var drawings = LevelDrawings.Load();
         if (drawings.Length == 0) return Task.CompletedTask;
         int start = Math.Clamp(savedLevel - WarmBehind, 0, drawings.Length - 1);
         var order = new string[drawings.Length];

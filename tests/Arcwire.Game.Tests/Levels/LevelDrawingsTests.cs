@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arcwire.Engine;
+using Arcwire.Game.Scene;
 
 namespace Arcwire.Game.Tests.Levels;
 
@@ -19,11 +20,11 @@ public class LevelDrawingsTests
     [Fact]
     public void The_drawings_are_built_in_sorted_by_name()
     {
-        var names = LevelDrawings.Names().Select(n => n.Replace('\\', '/')).ToArray();
+        var names = LevelDrawings.ResourceNames(typeof(LevelDrawings).Assembly).Select(n => n.Replace('\\', '/')).ToArray();
         Assert.True(names.Length >= 6);
         for (int i = 0; i < 6; i++) Assert.Equal($"Levels/level{i:00}.svg", names[i]);
         Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
-        var texts = LevelDrawings.LoadAll();
+        var texts = LevelDrawings.Load();
         Assert.Equal(names.Length, texts.Length);
         Assert.All(texts, t => Assert.StartsWith("<svg", t.TrimStart()));
     }
@@ -33,7 +34,7 @@ public class LevelDrawingsTests
     public void A_drawing_lights_up_8_to_14_lamps_inside_the_screen_above_the_rings_and_below_the_UI(int level)
     {
         var w = new GameTestWorld();
-        var svg = LevelDrawings.LoadAll()[level];
+        var svg = LevelDrawings.Load()[level];
         var levelObject = new GameObject("Level");
         levelObject.transform.position = new Vector3(0, -1f, 0);
         var root = SVGWrapper.InitMainObjectFromSVG(svg, new Material("lamp_on"), LevelManager.DrawingScale);
