@@ -7,6 +7,7 @@ public static class Program
     {
         ("frameloop", () => FrameLoopBench.Run().ToString()),
         ("sounds", SoundSynthBench.Run),
+        ("fire", FireBench.Run),
     };
 
     public static int Main(string[] args)

@@ -16,6 +16,8 @@ public sealed record RunSettings
     public int AtFrame { get; init; } = 60;
     /// <summary>Developer switch (developer keys and tools in the game).</summary>
     public bool Developer { get; init; }
+    /// <summary>Time each frame until the card has finished drawing it (slower; for measuring).</summary>
+    public bool FrameStats { get; init; }
     /// <summary>Play the desktop's own test scene instead of the game (renderer checks).</summary>
     public bool TestScene { get; init; }
 }

@@ -19,11 +19,12 @@ public static class PlayCommand
         var atFrame = new Option<int>("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", DefaultValueFactory = _ => 60 };
         var dev = new Option<bool>("--dev") { Description = "Developer mode." };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game.", Hidden = true };
+        var frameStats = new Option<bool>("--frame-stats") { Description = "Time every frame to the end of its drawing and log the figures.", Hidden = true };
 
         frames.Validators.Add(r => AtLeast(r, 0));
         atFrame.Validators.Add(r => AtLeast(r, 1));
 
-        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene };
+        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
@@ -46,6 +47,7 @@ public static class PlayCommand
                 AtFrame = parse.GetValue(atFrame),
                 Developer = parse.GetValue(dev),
                 TestScene = parse.GetValue(testScene),
+                FrameStats = parse.GetValue(frameStats),
             };
             return run(settings);
         });

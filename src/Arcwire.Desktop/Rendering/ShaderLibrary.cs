@@ -31,14 +31,7 @@ internal sealed class ShaderLibrary : IDisposable
         this.log = log;
         Add(ShaderNames.Unlit, ShaderSources.VertexColorFragment);
         Add(ShaderNames.Background, ShaderSources.MainColorFragment);
-        Add(ShaderNames.LampDefault, ShaderSources.DimFragment, floats: new() { ["_DimLevel"] = 0.3f });
-        Add(ShaderNames.LampLighting, ShaderSources.LampLightingFragment,
-            floats: new() { ["_RadiusLength"] = 0f, ["_DimLevel"] = 0.3f },
-            vectors: new() { ["_CenterPosition"] = Vector4.Zero });
-        Add(ShaderNames.LampHighlight, ShaderSources.LampHighlightFragment,
-            floats: new() { ["_Lighting"] = 0.5f, ["_FinishLight"] = 0f });
-        Add(ShaderNames.LampOn, ShaderSources.VertexColorFragment);
-        Add(ShaderNames.LampFlash, ShaderSources.FlashFragment);
+        foreach (var look in LampShaders.Looks) Add(look.Name, look.Fragment, look.Floats, look.Vectors);
         Add(ShaderNames.Ring, ShaderSources.VertexColorFragment);
         Add(ShaderNames.Circle, ShaderSources.CircleFragment,
             floats: new() { ["_Scale"] = 1f, ["_Radius"] = 0.5f, ["_Thickness"] = 0.04f });

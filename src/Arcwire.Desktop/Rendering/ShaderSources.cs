@@ -40,44 +40,6 @@ internal static class ShaderSources
         void main() { finalColor = _Color; }
         """;
 
-    public const string DimFragment = MeshFragmentHead + """
-        uniform float _DimLevel;
-        void main() { vec4 c = fragColor * _Color; finalColor = vec4(c.rgb * _DimLevel, c.a); }
-        """;
-
-    public const string FlashFragment = MeshFragmentHead + """
-        void main() { vec4 c = fragColor * _Color; finalColor = vec4(mix(c.rgb, vec3(1.0), 0.65) * 1.2, c.a); }
-        """;
-
-    public const string LampLightingFragment = MeshFragmentHead + """
-        uniform float _RadiusLength;
-        uniform vec4 _CenterPosition;
-        uniform float _DimLevel;
-        void main()
-        {
-            vec4 base = fragColor * _Color;
-            vec3 center = (matModel * vec4(_CenterPosition.xyz, 1.0)).xyz;
-            float d = distance(worldPos.xy, center.xy);
-            float soft = max(fwidth(d), 0.004);
-            float lit = _RadiusLength > 0.0 ? 1.0 - smoothstep(_RadiusLength - soft, _RadiusLength + soft, d) : 0.0;
-            float front = _RadiusLength > 0.0 ? exp(-abs(d - _RadiusLength) * 40.0) * 0.6 : 0.0;
-            vec3 rgb = base.rgb * mix(_DimLevel, 1.0, lit) + base.rgb * front;
-            finalColor = vec4(rgb, base.a);
-        }
-        """;
-
-    public const string LampHighlightFragment = MeshFragmentHead + """
-        uniform float _Lighting;
-        uniform float _FinishLight;
-        void main()
-        {
-            vec4 base = fragColor * _Color;
-            vec3 rgb = base.rgb * (0.5 + _Lighting);
-            rgb = mix(rgb, vec3(1.0), clamp(_FinishLight * 0.5, 0.0, 1.0));
-            finalColor = vec4(rgb, base.a);
-        }
-        """;
-
     public const string CircleFragment = MeshFragmentHead + """
         uniform float _Scale;
         uniform float _Radius;

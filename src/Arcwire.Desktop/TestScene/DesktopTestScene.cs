@@ -29,7 +29,7 @@ public static class DesktopTestScene
         star.AddComponent<Spin>().degreesPerSecond = 45f;
 
         // A lamp lighting up from its left end.
-        var lamp = Quad(world, "Lamp", new Vector3(0, 2.2f, 0), new Vector2(2.4f, 0.22f),
+        var lamp = Quad(world, "Lamp", new Vector3(0, 1.95f, 0), new Vector2(2.4f, 0.2f),
             new Material(ShaderNames.LampLighting) { color = new Color(1f, 0.85f, 0.2f) });
         var lighting = lamp.AddComponent<GrowRadius>();
         lighting.center = new Vector3(-1.2f, 0, 0);
@@ -52,7 +52,7 @@ public static class DesktopTestScene
             new Material(ShaderNames.Circle) { color = new Color(0.4f, 0.6f, 1f, 0.8f), blend = BlendMode.Additive });
         circle.GetComponent<MeshRenderer>()!.material!.SetFloat("_Scale", 1f);
 
-        var flash = Quad(world, "Highlight", new Vector3(1.1f, 1.7f, 0), new Vector2(0.5f, 0.5f),
+        var flash = Quad(world, "Highlight", new Vector3(1.2f, 0.5f, 0), new Vector2(0.5f, 0.5f),
             new Material(ShaderNames.LampHighlight) { color = new Color(0.2f, 1f, 0.6f) });
         flash.GetComponent<MeshRenderer>()!.material!.SetFloat("_Lighting", 1f);
 

@@ -24,7 +24,7 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibAudioDevice audio;
     private readonly FrameStats stats = new();
     private Letterbox box;
-    private bool focused = true;
+    private readonly AppFocus focus = new();
 
     private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
     {
@@ -67,7 +67,7 @@ public sealed class DesktopHost : GameHost
             session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}");
             host.Load(build);
             int code = host.Loop();
-            session.Log.Info($"frames: {host.stats.Summary()}");
+            session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
             return code;
         }
         finally
@@ -110,6 +110,13 @@ public sealed class DesktopHost : GameHost
             RunFrame(Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
+            if (settings.FrameStats)
+            {
+                // The card draws later (at the latest when the frame is shown): wait for it, so the
+                // figure is the whole frame's work and not just the handing over of draw calls.
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+            }
             stats.Add(clock.Elapsed.TotalMilliseconds);
             if (settings.Screenshot is string path && frame >= settings.AtFrame)
             {
@@ -132,13 +139,9 @@ public sealed class DesktopHost : GameHost
     private void UpdateFocus()
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (now == focused) return;
-        focused = now;
-        World.app.isFocused = now;
-        if (!now) input.FocusLost();
-        World.input.Enqueue(new InputEvent(now ? InputEventKind.FocusGained : InputEventKind.FocusLost));
-        World.SetPaused(!now);
-        session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+        if (!now && focus.Focused) input.FocusLost();
+        if (focus.Update(World, now))
+            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
     }
 
     /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>

@@ -71,14 +71,154 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
     /// <summary>Number of little levels of the current big level.</summary>
     public int curBigLevelCount => int.Parse(LevelStuff.bigLevelStuffStrArr[bigLevelNum], System.Globalization.CultureInfo.InvariantCulture);
 
+    // ---- creation, first frame, pause ----
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GPAdsManager.OnWatchRewardedCompleted.Add(OnComplateRewardCallBack);
+        GPAdsManager.OnCloseInterstitial.Add(OnInterstitialComplate);
+        GPAdsManager.OnCloseRewardVideo.Add(OnCloseRewardCallBack);
+        RemoteConfig.LoadingConfig();
+    }
+
+    protected override void OnDisable()
+    {
+        GPAdsManager.OnWatchRewardedCompleted.Remove(OnComplateRewardCallBack);
+        GPAdsManager.OnCloseInterstitial.Remove(OnInterstitialComplate);
+        GPAdsManager.OnCloseRewardVideo.Remove(OnCloseRewardCallBack);
+    }
+
+    /// <summary>
+    /// Restores the saved progress and starts the first little level of the saved big level under
+    /// the home screen, with the light row, the coin balance and a background colour.
+    /// </summary>
+    protected override void Start()
+    {
+        Application.targetFrameRate = 60;
+        SetCurNum(LoadCurrentNumber());
+        home_BestScore.text = "Best  " + Dec(LocalBestScore);
+        home.SetActive(true);
+        inGameUI.SetActive(true);
+        inGameUI.transform.GetChild(1).gameObject.SetActive(false);
+        StartLevelInBigLevel(0);
+        CreatLighting(curBigLevelCount);
+        coinNumber_Text.text = Dec(CoinNumber);
+        gameBGMat.color = gameBG_Color[GameRandom.Range(0, gameBG_Color.Count)];
+        SyncBestScore();
+        localBestScore1 = LocalBestScore;
+    }
+
+    /// <summary>
+    /// The window lost focus or was minimised (on a phone: the app went to the background). Unless an
+    /// ad is what took the focus, the first-play report is over and the best score is synced.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || isShowAd) return;
+        Prefs.SetInt("FirstOpenAppToUploadFirstPlayLevel", 1);
+        Prefs.Save();
+        SyncBestScore();
+    }
+
+    // ---- level numbering and progress ----
+
+    /// <summary>The saved progress: the global number of the little level to play next (0 when none).</summary>
     public int LoadCurrentNumber() => Prefs.GetInt("CurrentLevelNumber", 0);
-    public void SetCurNum(int num) { }
-    public void StartLevelInBigLevel(int num) { }
-    public void StartLevel(int levelNum) { }
+
+    /// <summary>
+    /// Makes <paramref name="num"/> the current global little level and finds its big level and the
+    /// big level's first little level. Past the last big level both stay as they were.
+    /// </summary>
+    public void SetCurNum(int num)
+    {
+        curLevelNum = num;
+        int previousBound = 0;
+        for (int b = 0; b < LevelStuff.bigLevelStuffStrArr.Length; b++)
+        {
+            int end = LevelStuff.GetNextBigLevelNum(b);
+            if (num < end)
+            {
+                bigLevelNum = b;
+                startBigLevelNum = previousBound;
+                return;
+            }
+            previousBound = end;
+        }
+    }
+
+    /// <summary>Starts the little level at position <paramref name="num"/> of the current big level.</summary>
+    public void StartLevelInBigLevel(int num)
+    {
+        curLevelNum = startBigLevelNum + num;
+        StartLevel(curLevelNum);
+        UpdateLightsState(curLocalLevelNum);
+    }
+
+    /// <summary>Builds and starts little level <paramref name="levelNum"/> (a global number; it is already <see cref="curLevelNum"/>).</summary>
+    public void StartLevel(int levelNum)
+    {
+        Log.Info("大关:" + Dec(bigLevelNum + 1) + ", 小关:" + Dec(curLocalLevelNum + 1) + ", 这一大关关数:" + Dec(curBigLevelCount));
+        gameOver.SetActive(false);
+        win.SetActive(false);
+        gaming.SetActive(true);
+
+        if (curLevel) EngineObject.DestroyImmediate(curLevel);
+        if (levelNum < levelSvgs.Length)
+        {
+            curLevel = EngineObject.Instantiate(levelPre);
+            curLevel.transform.position = firePos.position;
+            var levelManager = curLevel.GetComponent<LevelManager>()!;
+            levelManager.neonSvg = levelSvgs[levelNum];
+            levelManager.SetParams(LevelStuff.GetLittleLevelStuff(levelNum)!);
+        }
+
+        UpdateLightsState(curLocalLevelNum);
+        level_Text.text = "LEVEL " + Dec(bigLevelNum + 1);
+        passLevel_Text.text = "LEVEL " + Dec(bigLevelNum + 1);
+        LogEvent.Instance.UploadLevelStart(bigLevelNum + 1, curLocalLevelNum + 1);
+        startTime = LocalClock.Now;
+    }
+
     public void StartCurLevel() => StartLevel(curLevelNum);
-    public void StartNextLevel() { }
-    public void SetNextBigLevel() { }
-    public void SaveCurLevelNumber() { }
-    public void SaveBigLevelNumber() { }
-    public void NextBigLevel() { }
+
+    /// <summary>On to the next global little level, into the next big level when this one is used up.</summary>
+    public void StartNextLevel()
+    {
+        curLevelNum += 1;
+        if (curLevelNum == LevelStuff.GetNextBigLevelNum(bigLevelNum)) SetNextBigLevel();
+        StartLevel(curLevelNum);
+    }
+
+    public void SetNextBigLevel()
+    {
+        bigLevelNum += 1;
+        startBigLevelNum = curLevelNum;
+        SaveBigLevelNumber();
+    }
+
+    /// <summary>A little level was won: the next run starts from the one after it (or its big level's first).</summary>
+    public void SaveCurLevelNumber()
+    {
+        Prefs.SetInt("CurrentLevelNumber", curLevelNum + 1);
+        Prefs.Save();
+    }
+
+    public void SaveBigLevelNumber()
+    {
+        Prefs.SetInt("BigLevelNumber", bigLevelNum);
+        Prefs.Save();
+    }
+
+    /// <summary>From the win screen to the next big level: the screen switch and a new background colour.</summary>
+    public void NextBigLevel()
+    {
+        SwitchScreen(true);
+        UpdateLightsState(curLocalLevelNum);
+        var to = gameBG_Color[GameRandom.Range(0, gameBG_Color.Count)];
+        Tweens.Color(gameObject, () => gameBGMat.color, c => gameBGMat.color = c, to, 1f);
+    }
+
+    /// <summary>A number as shown and logged: plain decimal digits, whatever the machine's language.</summary>
+    private static string Dec(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -61,10 +61,10 @@ public sealed class ProgramTests
             }
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: the frame is (nearly) flat");
 
-        // The test scene's highlight square sits at world (1.1, 1.7): right of centre, above it.
+        // The test scene's highlight square sits at world (1.2, 0.5): right of centre, above it.
         var box = Letterbox.Fit(png.Width, png.Height, 720, 1280);
-        var (hx, hy) = Pixel(box, WorldToLogical(new Vector2(1.1f, 1.7f)));
-        var (mx, _) = Pixel(box, WorldToLogical(new Vector2(-1.1f, 1.7f)));
+        var (hx, hy) = Pixel(box, WorldToLogical(new Vector2(1.2f, 0.5f)));
+        var (mx, _) = Pixel(box, WorldToLogical(new Vector2(-1.2f, 0.5f)));
         var highlight = png.At(hx, hy);
         Assert.True(highlight.g > 200 && highlight.r < 150 && highlight.b > 150, $"highlight square: {highlight}");
         var mirrored = png.At(mx, hy);
@@ -79,10 +79,9 @@ public sealed class ProgramTests
         Assert.False(above.r > 150 && above.g < 100 && above.b > 100, $"the button must not be at the top: {above}");
     }
 
-    [WindowFact]
+    [XdotoolFact]
     public void A_click_shorter_than_a_frame_still_presses_the_button()
     {
-        if (!OnPath("xdotool")) return;
         using var dir = new TempDir();
         using var game = Process.Start(ArcwireProcess.StartInfo(["--test-scene", "--frames", "1200", "--data-dir", dir.Path]))!;
         _ = game.StandardOutput.ReadToEndAsync();
@@ -140,7 +139,4 @@ public sealed class ProgramTests
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
         return output;
     }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 }

@@ -67,3 +67,16 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!ArcwireProcess.HasDisplay) Skip = "no DISPLAY: window tests run under xvfb-run";
     }
 }
+
+/// <summary>A window fact that also drives real input with xdotool; skipped without either.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!ArcwireProcess.HasDisplay) Skip = "no DISPLAY: window tests run under xvfb-run";
+        else if (!OnPath("xdotool")) Skip = "xdotool is not installed (.ci/run installs it)";
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator).Any(d => System.IO.File.Exists(System.IO.Path.Combine(d, tool)));
+}

@@ -89,6 +89,37 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void Energy_bar_shows_the_share_of_the_stage_reached_full_at_the_change_and_empty_with_the_new_rings()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel(10, 4, 2, 1);
+        s.w.host.RunFrames(1);
+
+        var bar = new List<float>();
+        void Lamp(int i) { level.SetNewLamp(i); bar.Add(s.Bar); }
+
+        Lamp(0); Lamp(1); Lamp(2);
+        Assert.Equal(new[] { 0f, 1f / 3, 2f / 3 }, bar);
+        Lamp(3);
+        Assert.Equal(1f, s.Bar);
+        s.w.host.RunFor(0.2f);
+        Assert.Equal(1f, s.Bar);
+        s.w.host.RunFor(0.1f);
+        Assert.Equal(0f, s.Bar);
+
+        bar.Clear();
+        Lamp(4); Lamp(5);
+        Assert.Equal(new[] { 1f / 3, 2f / 3 }, bar);
+        Lamp(6);
+        s.w.host.RunFor(0.4f);
+        bar.Clear();
+        Lamp(7); Lamp(8); Lamp(9);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, bar);
+        Lamp(10);
+        Assert.Equal(1f, s.Bar);
+    }
+
+    [Fact]
     public void Single_stage_010_keeps_ring_2_until_every_lamp_is_lit()
     {
         var s = new LevelScene();

@@ -24,6 +24,9 @@ public class ResurrectionTests
             game = ctx.game;
             bridge = AdsManager.instance!;
             w.host.RunFrames(1);
+            // The first frame starts under the home screen; these tests begin in play, as after the first press.
+            ui.home.SetActive(false);
+            ui.inGameUI.transform.GetChild(1).gameObject.SetActive(true);
             // The flow subscribes its three handlers when it is created; until it does, they are wired here the same way.
             if (GPAdsManager.OnCloseInterstitial.Count == 0)
             {
@@ -299,19 +302,22 @@ public class ResurrectionTests
         s.w.calls.Clear();
         s.bridge.Callback(AdsState.INTERSTITIAL_CLOSE);
 
+        bool restarted = type == GPAdsManager.InterstitialType.Restart;
         var expected = new List<string>();
+        // A restart starts the first little level again, which reports its start first.
+        if (restarted) Assert.Contains("|level_start|", s.Analytics()[0]);
+        if (restarted) expected.Add(s.Analytics()[0]);
         if (position is not null) expected.Add($"logFacebookFirebaseThinkEvent|interstitial_showed|{{\"position\":\"{position}\"}}");
         expected.Add("setThinkUser|{\"interstitial_frequency\":1}");
         Assert.Equal(expected, s.Analytics());
         Assert.Equal(GPAdsManager.InterstitialType.Normal, GPAdsManager.interstitialType);
 
-        bool restarted = type == GPAdsManager.InterstitialType.Restart;
         Assert.Equal(restarted, s.ui.home.activeSelf);
         Assert.Equal(restarted, !s.ui.inGameUI.transform.GetChild(1).gameObject.activeSelf);
         Assert.All(homeShownAtReport, shown => Assert.Equal(restarted, shown));
 
-        // Between little levels the screen switch runs; on the way to the next big level the flag is used up.
-        bool switches = type == GPAdsManager.InterstitialType.Next && !continueToNext;
+        // After a win the screen switch runs (on the way to the next big level too, where the flag is used up).
+        bool switches = type == GPAdsManager.InterstitialType.Next;
         Assert.Equal(switches, s.ui.isTranslateGrid);
         Assert.Equal(type == GPAdsManager.InterstitialType.Next ? false : continueToNext, s.ui.isContinueToNext);
     }
