@@ -142,6 +142,7 @@ public class AttemptEndTests
         s.At(big: 0, global: 1);
         ui.gameOver.SetActive(true);
         ui.conclusion_Text.gameObject.SetActive(false);
+        s.host.RunFrames(1); // the level's own start (fire loop, first stage's rings) is behind us
         int routines = s.world.LiveRoutineCount;
         int writes = s.store.intWrites.Count;
         int reports = s.AnalyticsCalls.Count;
