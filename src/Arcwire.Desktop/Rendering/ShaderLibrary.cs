@@ -32,7 +32,7 @@ internal sealed class ShaderLibrary : IDisposable
         Add(ShaderNames.Unlit, ShaderSources.VertexColorFragment);
         Add(ShaderNames.Background, ShaderSources.MainColorFragment);
         foreach (var look in LampShaders.Looks) Add(look.Name, look.Fragment, look.Floats, look.Vectors);
-        Add(ShaderNames.Ring, ShaderSources.VertexColorFragment);
+        Add(ShaderNames.Ring, RingShader.Fragment, RingShader.Floats);
         Add(ShaderNames.Circle, ShaderSources.CircleFragment,
             floats: new() { ["_Scale"] = 1f, ["_Radius"] = 0.5f, ["_Thickness"] = 0.04f });
     }

@@ -4,7 +4,7 @@ namespace Arcwire.Engine;
 /// One running game: the scene's objects, the clock, routines, timers, tweens and services. The
 /// static facades (<see cref="Time"/>, <see cref="Log"/>, <see cref="Prefs"/>, ...) read the current
 /// world of the calling thread, so tests can run worlds side by side.
-/// Frame order (see <see cref="Step"/>): input and window events → pending Starts → Update →
+/// Frame order (see <see cref="Step"/>): input and window events, plug-in messages and posted work → pending Starts → Update →
 /// routines and timers → tweens → LateUpdate → render → end-of-frame routines → deferred destruction.
 /// </summary>
 public sealed class World
@@ -35,6 +35,9 @@ public sealed class World
     public Action<World>? render;
     /// <summary>Called in the input phase, after queued input events are applied (the UI uses it).</summary>
     public readonly List<Action<World, InputEvent>> inputHandlers = new();
+
+    /// <summary>Work handed to the main loop from other threads (file watchers, say): see <see cref="Post"/>.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     /// <summary>Exceptions thrown by hooks, routines, timers and tweens: logged, counted, play goes on.</summary>
     public int exceptionCount;
@@ -314,6 +317,7 @@ public sealed class World
             }
         }
         bridge.DeliverMessages();
+        RunPosted();
 
         // Pending Starts (only those queued before this phase; later ones start next frame).
         int ns = pendingStart.Count;
@@ -365,6 +369,26 @@ public sealed class World
             }
             list.RemoveRange(j, list.Count - j);
             if (late) lateHaveHoles = false; else updatersHaveHoles = false;
+        }
+    }
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on the main loop at the start of the next frame, right
+    /// after the plug-in messages, in the order posted. Safe from any thread. An exception it throws
+    /// is reported like a hook's and the frame goes on.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame's turn; work posted meanwhile waits for the next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var a); n--)
+        {
+            try { a(); } catch (Exception e) { ReportException(e); }
         }
     }
 

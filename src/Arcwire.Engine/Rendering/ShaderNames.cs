@@ -36,7 +36,11 @@ public static class ShaderNames
     /// <summary>A brief white-hot flicker of a finished lamp.</summary>
     public const string LampFlash = "lamp_flash";
 
-    /// <summary>Obstacle ring neon: vertex colour × main colour.</summary>
+    /// <summary>
+    /// Obstacle ring neon, from the ring mesh's vertex colours: rgb the neon colour, alpha the place
+    /// across the tube (0.75 at the band's edges to 1 along its white-hot core; 0.35 to 0 across the
+    /// soft glow around it). "_Glow" (default 1) scales the glow.
+    /// </summary>
     public const string Ring = "ring";
 
     /// <summary>
