@@ -142,6 +142,17 @@ public class ImporterSceneTests
     }
 
     [Fact]
+    public void Text_in_a_group_leaves_the_group_transform_for_the_shapes_after_it()
+    {
+        var geometries = Tessellate(Doc(
+            "<g transform='translate(100 50)'><text x='0' y='10'>lamp</text><rect width='10' height='10' fill='#fff'/>" +
+            "<g transform='scale(2)'><text>x</text></g><rect x='20' width='10' height='10' fill='#fff'/></g>" +
+            "<rect x='0' y='0' width='5' height='5' fill='#fff'/>"));
+        Assert.Equal(new[] { new Rect(100, 50, 10, 10), new Rect(120, 50, 10, 10), new Rect(0, 0, 5, 5) },
+            geometries.Select(g => SvgImporter.Bounds(g.Vertices.Select(v => Vector2.Transform(v, g.WorldTransform)))));
+    }
+
+    [Fact]
     public void Every_triangle_turns_clockwise_on_screen_even_under_a_mirror()
     {
         var geometries = Tessellate(Doc(
