@@ -9,6 +9,7 @@ public static class Program
         ("sounds", SoundSynthBench.Run),
         ("fire", FireBench.Run),
         ("rings", RingBench.Run),
+        ("svg", SvgImportBench.Run),
     };
 
     public static int Main(string[] args)
