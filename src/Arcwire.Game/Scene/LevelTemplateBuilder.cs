@@ -2,9 +2,16 @@ using Arcwire.Engine;
 
 namespace Arcwire.Game.Scene;
 
-/// <summary>The level template: a root carrying <see cref="LevelManager"/> and the three obstacle rings.</summary>
+/// <summary>
+/// The level template: a root carrying <see cref="LevelManager"/> and the three obstacle rings.
+/// Also starts importing the drawings in the background, the saved level's first, so that starting
+/// a level never waits for an import.
+/// </summary>
 public static class LevelTemplateBuilder
 {
+    /// <summary>Little levels before the saved one that are warmed first (a run starts at its big level's first).</summary>
+    private const int WarmBehind = 8;
+
     public static void Build(SceneContext ctx)
     {
         var levelPre = new Prefab("Level", () =>
@@ -17,5 +24,18 @@ public static class LevelTemplateBuilder
             return root;
         });
         ctx.ui.levelPre = levelPre;
+
+        WarmDrawings(Prefs.GetInt("CurrentLevelNumber", 0));
+    }
+
+    /// <summary>Imports every built-in drawing in the background, from a little before <paramref name="savedLevel"/> on.</summary>
+    public static Task WarmDrawings(int savedLevel)
+    {
+        var drawings = LevelDrawings.Load();
+        if (drawings.Length == 0) return Task.CompletedTask;
+        int start = Math.Clamp(savedLevel - WarmBehind, 0, drawings.Length - 1);
+        var order = new string[drawings.Length];
+        for (int i = 0; i < drawings.Length; i++) order[i] = drawings[(start + i) % drawings.Length];
+        return DrawingCache.WarmInBackground(order);
     }
 }

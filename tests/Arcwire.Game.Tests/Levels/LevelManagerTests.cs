@@ -192,6 +192,72 @@ public class LevelManagerTests
         Assert.False(ring2Fx[0].activeSelf);
     }
 
+    private const string ThreeLamps =
+        "<svg xmlns='http://www.w3.org/2000/svg' width='300' height='100'>" +
+        "<rect x='0' y='0' width='60' height='60' fill='#f00'/><rect x='100' y='0' width='60' height='60' fill='#0f0'/>" +
+        "<rect x='200' y='0' width='60' height='60' fill='#00f'/></svg>";
+
+    private static ObstacleStuff Ring(float speed) => new()
+    {
+        obstacleSpeed = new ObstacleSpeed { accs = new[] { 10f }, accContinuousTimes = new[] { 2f }, speed = speed },
+        obstacleQuantity = new ObstacleQuantity { fillDegs = new[] { 90, 270 } },
+    };
+
+    [Fact]
+    public void SetParams_hangs_the_drawing_above_the_fire_point_configures_the_rings_and_takes_the_stage_order()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel();
+        level.transform.position = new Vector3(0.5f, -1f, 0);
+        level.transform.localScale = new Vector3(2f, 2f, 2f);
+        level.neonSvg = ThreeLamps;
+        var rings = level.GetComponentsInChildren<ObstacleCircle>();
+
+        level.SetParams(new LittleLevelStuff
+        {
+            stageOrder = new StageOrder { stageOrders = new[] { 0, 2 } },
+            obstacleStuffArr = new[] { Ring(30f), Ring(30f), Ring(30f) },
+        });
+
+        Assert.Same(rings[0], level.obstacle1);
+        Assert.Same(rings[1], level.obstacle2);
+        Assert.Same(rings[2], level.obstacle3);
+        Assert.Equal(new[] { 0, 2 }, level.stages);
+        // Ring 2 always turns against rings 1 and 3.
+        Assert.Equal(30f, MathF.Abs(level.obstacle1!.speed));
+        Assert.Equal(-level.obstacle1.speed, level.obstacle2!.speed);
+        Assert.Equal(level.obstacle1.speed, level.obstacle3!.speed);
+
+        var svg = level.svg!;
+        Assert.Equal("SvgPivot", svg.name);
+        Assert.Same(level.transform, svg.transform.parent);
+        Assert.Equal(new Vector3(0, 1.45f, 0), svg.transform.localPosition);
+        Assert.Equal(3, svg.transform.childCount);
+        // The drawing keeps its own size: it is not scaled with the level object.
+        Assert.True(Vector3.Distance(Vector3.One, svg.transform.lossyScale) < 1e-5f);
+    }
+
+    [Fact]
+    public void A_level_placed_without_SetParams_builds_its_drawing_at_start_with_three_ring_1_stages()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel();
+        level.neonSvg = ThreeLamps;
+        s.w.host.RunFrames(1);
+
+        Assert.NotNull(level.obstacle1);
+        Assert.Equal("SvgPivot", level.svg!.name);
+        Assert.Same(level.transform, level.svg.transform.parent);
+        Assert.Equal(new[] { 1, 1, 1 }, level.stages);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, level.stageslampCount);
+        Assert.Same(level.svg.transform, GameManager.Instance.targetRoot);
+        Assert.Equal(1, LevelScene.Mask(level));
+
+        for (int i = 0; i <= 3; i++) { level.SetNewLamp(i); s.w.host.RunFor(0.4f); }
+        Assert.Equal(0, LevelScene.Mask(level));
+        Assert.Equal(3, level.curStage);
+    }
+
     /// <summary>A fire loop whose lamp event the test can raise.</summary>
     private sealed class RaisingGameManager : GameManager
     {

@@ -33,6 +33,7 @@ internal sealed class SceneTessellator
     private readonly IReadOnlyDictionary<SvgSceneNode, float>? opacities;
     private readonly List<Geometry> output = new();
     private readonly List<Job> jobs = new();
+    private readonly PathFlattener flattener = new(0, 0, 0.01, 0, 0);
     private int scenePoints;
 
     public SceneTessellator(TessellationOptions options, IReadOnlyDictionary<SvgSceneNode, float>? opacities)
@@ -139,7 +140,7 @@ internal sealed class SceneTessellator
     {
         scale = Stretch(world);
         var s = scale > 1e-12 ? scale : 1;
-        var flattener = new PathFlattener(
+        flattener.Configure(
             options.MaxCordDeviation / s,
             options.MaxTanAngleDeviation,
             options.SamplingStepSize,
