@@ -28,10 +28,11 @@ public static class SceneBasics
         ctx.canvas = canvasGo.GetComponent<RectTransform>()!;
 
         ctx.managers = new GameObject("Managers");
+        // Analytics first: its start-up events are the first thing a run reports, before the first level starts.
+        ctx.logEvent = ctx.managers.AddComponent<LogEvent>();
         ctx.ui = ctx.managers.AddComponent<UI_Manager>();
         ctx.game = ctx.managers.AddComponent<GameManager>();
         ctx.audio = ctx.managers.AddComponent<AudioManager>();
-        ctx.logEvent = ctx.managers.AddComponent<LogEvent>();
         ctx.ads = ctx.managers.AddComponent<GPAdsManager>();
 
         var fire = new GameObject("firePos");
