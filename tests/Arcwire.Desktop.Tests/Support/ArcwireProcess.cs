@@ -59,6 +59,16 @@ public sealed class TempDir : IDisposable
     }
 }
 
+/// <summary>
+/// Tests that open game windows: one at a time, since every window has the same title and a test
+/// that looks for its window by name must not find another test's.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "game windows";
+}
+
 /// <summary>A fact that needs a display (CI runs the suite under xvfb-run); skipped without one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
