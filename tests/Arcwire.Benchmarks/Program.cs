@@ -8,6 +8,7 @@ public static class Program
         ("frameloop", () => FrameLoopBench.Run().ToString()),
         ("sounds", SoundSynthBench.Run),
         ("fire", FireBench.Run),
+        ("drawings", DrawingBench.Run),
     };
 
     public static int Main(string[] args)
