@@ -8,6 +8,8 @@ public static class Program
         ("frameloop", () => FrameLoopBench.Run().ToString()),
         ("sounds", SoundSynthBench.Run),
         ("fire", FireBench.Run),
+        ("rings", RingBench.Run),
+        ("svg", SvgImportBench.Run),
         ("drawings", DrawingBench.Run),
     };
 

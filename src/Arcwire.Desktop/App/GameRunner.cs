@@ -1,4 +1,5 @@
 using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
 
@@ -24,7 +25,8 @@ public static class GameRunner
             return ExitCodes.Failed;
         }
         using var owned = session;
-        var (build, sceneName) = SceneSource.Choose(settings.TestScene);
+        using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, session.Log));
+        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         try
         {
             return settings.Headless ? RunHeadless(session, build, sceneName) : DesktopHost.Run(session, build, sceneName);

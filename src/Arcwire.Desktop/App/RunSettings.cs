@@ -20,4 +20,10 @@ public sealed record RunSettings
     public bool FrameStats { get; init; }
     /// <summary>Play the desktop's own test scene instead of the game (renderer checks).</summary>
     public bool TestScene { get; init; }
+    /// <summary>Open the SDK's test screen instead of the game.</summary>
+    public bool SdkTest { get; init; }
+    /// <summary>No ad plug-in (also "ads": false in the settings file).</summary>
+    public bool NoAds { get; init; }
+    /// <summary>No analytics plug-in (also "analytics": false in the settings file).</summary>
+    public bool NoAnalytics { get; init; }
 }

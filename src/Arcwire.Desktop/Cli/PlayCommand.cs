@@ -19,12 +19,15 @@ public static class PlayCommand
         var atFrame = new Option<int>("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", DefaultValueFactory = _ => 60 };
         var dev = new Option<bool>("--dev") { Description = "Developer mode." };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game.", Hidden = true };
+        var noAds = new Option<bool>("--no-ads") { Description = "Play without ads (the settings file can say \"ads\": false)." };
+        var noAnalytics = new Option<bool>("--no-analytics") { Description = "Keep no analytics (the settings file can say \"analytics\": false)." };
+        var sdkTest = new Option<bool>("--sdk-test") { Description = "Open the SDK's test screen instead of the game." };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Time every frame to the end of its drawing and log the figures.", Hidden = true };
 
         frames.Validators.Add(r => AtLeast(r, 0));
         atFrame.Validators.Add(r => AtLeast(r, 1));
 
-        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats };
+        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats, noAds, noAnalytics, sdkTest };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
@@ -48,6 +51,9 @@ public static class PlayCommand
                 Developer = parse.GetValue(dev),
                 TestScene = parse.GetValue(testScene),
                 FrameStats = parse.GetValue(frameStats),
+                NoAds = parse.GetValue(noAds),
+                NoAnalytics = parse.GetValue(noAnalytics),
+                SdkTest = parse.GetValue(sdkTest),
             };
             return run(settings);
         });

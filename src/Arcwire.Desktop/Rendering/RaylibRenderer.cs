@@ -201,22 +201,7 @@ public sealed class RaylibRenderer : IDisposable
         if (n < 2) return;
         var tint = line.sharedMaterial?.color ?? Color.white;
         SetBlend(line.sharedMaterial?.blend ?? BlendMode.Alpha);
-        Rlgl.CheckRenderBatchLimit(6 * (n - 1));
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i + 1 < n; i++)
-        {
-            var c0 = Convert.ToRay(Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint);
-            var c1 = Convert.ToRay(Color.LerpUnclamped(line.startColor, line.endColor, fractions[i + 1]) * tint);
-            Vertex(left[i], z, c0); Vertex(right[i], z, c0); Vertex(right[i + 1], z, c1);
-            Vertex(left[i], z, c0); Vertex(right[i + 1], z, c1); Vertex(left[i + 1], z, c1);
-        }
-        Rlgl.End();
-    }
-
-    private static void Vertex(Vector2 p, float z, Raylib_cs.Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, z);
+        GlowLine.Draw(left, right, n, i => Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint, z);
     }
 
     private void DrawParticles(ParticleSystem ps)

@@ -93,7 +93,7 @@ public static partial class LevelStuff
     /// <summary>The record of little level <paramref name="index"/> (a global number, 0 to 87).</summary>
     public static LittleLevelStuff? GetLittleLevelStuff(int index)
     {
-        try { return ParseLittleLevelStuff(littleLevelStuffStrArr[index]); }
+        try { return ReadLittleLevelRow(littleLevelStuffStrArr[index]); }
         catch (Exception) { return null; }
     }
 
@@ -148,6 +148,16 @@ public static partial class LevelStuff
             var parts = obstacleStuffRandomStrArr[index].Split(FieldSeparators);
             return new ObstacleStuffRandom { randomPercents = parts.Select(ParseInt).ToArray() };
         }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>
+    /// Reads a little-level row written in the table's format ("s,a|b|c"), as <see cref="GetLittleLevelStuff"/>
+    /// reads the table's own rows: null when it cannot be read. Lets a drafted table be checked before it is pasted in.
+    /// </summary>
+    public static LittleLevelStuff? ReadLittleLevelRow(string row)
+    {
+        try { return ParseLittleLevelStuff(row); }
         catch (Exception) { return null; }
     }
 

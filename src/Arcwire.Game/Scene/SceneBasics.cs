@@ -28,10 +28,11 @@ public static class SceneBasics
         ctx.canvas = canvasGo.GetComponent<RectTransform>()!;
 
         ctx.managers = new GameObject("Managers");
+        // Analytics first: its start-up events are the first thing a run reports, before the first level starts.
+        ctx.logEvent = ctx.managers.AddComponent<LogEvent>();
         ctx.ui = ctx.managers.AddComponent<UI_Manager>();
         ctx.game = ctx.managers.AddComponent<GameManager>();
         ctx.audio = ctx.managers.AddComponent<AudioManager>();
-        ctx.logEvent = ctx.managers.AddComponent<LogEvent>();
         ctx.ads = ctx.managers.AddComponent<GPAdsManager>();
 
         var fire = new GameObject("firePos");
@@ -46,30 +47,9 @@ public static class SceneBasics
         ctx.game.noenHighLight = ctx.materials.noenHighLight;
         ctx.game.noenFlash = ctx.materials.noenFlash;
 
-        ctx.ui.levelSvgs = ImportableDrawings(ctx);
+        ctx.ui.levelSvgs = LevelDrawings.Load();
         ctx.ui.gameBG_Color = new List<Color>(BackgroundColors);
         BuildScreenRoots(ctx);
-    }
-
-    /// <summary>
-    /// The drawings of the little levels, once the game can import them: while the drawing import
-    /// is not built yet, the flow gets none and starts its levels without a level object. (The
-    /// trial import of the first drawing also warms the import for the first level.)
-    /// </summary>
-    private static string[] ImportableDrawings(SceneContext ctx)
-    {
-        var drawings = LevelDrawings.Load();
-        if (drawings.Length == 0) return drawings;
-        try
-        {
-            var trial = SVGWrapper.InitMainObjectFromSVG(drawings[0], ctx.materials.svgDefault, LevelManager.DrawingScale);
-            EngineObject.DestroyImmediate(trial);
-            return drawings;
-        }
-        catch (NotImplementedException)
-        {
-            return Array.Empty<string>();
-        }
     }
 
     /// <summary>Deep neon-dark play-field colours; each run (and each new big level) picks one.</summary>

@@ -20,7 +20,7 @@ public static class ScreensBuilder
     private static readonly Color Gold = Color.FromHex("#ffd35a");
     private static readonly Color Ice = Color.FromHex("#e6f7ff");
     private static readonly Color Dim = Color.FromHex("#8aa6c8");
-    private static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 0.82f);
+    private static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
 
     // ---- anchors ----
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -95,8 +95,8 @@ public static class ScreensBuilder
         ui.game_CurrentScore = Label(bar, "Score", "0", Top, new Vector2(0, -215), 88, Ice);
         ui.game_CurrentScore.gameObject.SetActive(false);
 
-        Picture(bar, "CoinIcon", new Sprite("coin"), TopRight, new Vector2(-160, -62), new Vector2(40, 40), Gold);
-        ui.coinNumber_Text = Label(bar, "Coins", "0", TopRight, new Vector2(-84, -62), 40, Gold, width: 120, align: TextAnchor.MiddleLeft);
+        Picture(bar, "CoinIcon", new Sprite("coin"), TopRight, new Vector2(-170, -62), new Vector2(40, 40), Gold);
+        ui.coinNumber_Text = Label(bar, "Coins", "0", TopRight, new Vector2(-76, -62), 40, Gold, width: 120, align: TextAnchor.MiddleLeft);
 
         var hint = Rect(root, "HintStrip", Bottom, new Vector2(0, 318), new Vector2(Engine.Screen.width, 52));
         Picture(hint.transform, "Band", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, 52), Veil.WithAlpha(0.55f));
@@ -116,7 +116,7 @@ public static class ScreensBuilder
     private static void BuildGameOver(UI_Manager ui)
     {
         var screen = ui.gameOver.transform;
-        Backdrop(screen);
+        Backdrop(screen, 0.82f);
         Label(screen, "Title", "GAME OVER", Centre, new Vector2(0, 430), 78, Magenta).glow = 1.5f;
         ui.dead_CurrentScore = Label(screen, "Score", "0", Centre, new Vector2(0, 310), 100, Ice);
         ui.dead_BestScore = Label(screen, "BestScore", "Best  0", Centre, new Vector2(0, 225), 36, Cyan);
@@ -153,7 +153,7 @@ public static class ScreensBuilder
     private static void BuildWin(UI_Manager ui)
     {
         var screen = ui.win.transform;
-        Backdrop(screen);
+        Backdrop(screen, 0.6f);   // lighter: the celebration sparks show through
         ui.passLevel_Text = Label(screen, "Level", "LEVEL 1", Centre, new Vector2(0, 450), 54, Cyan);
         Label(screen, "Title", "COMPLETE", Centre, new Vector2(0, 370), 86, Gold).glow = 1.6f;
 
@@ -306,9 +306,8 @@ public static class ScreensBuilder
     private static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Action onClick, float captionX = 0f)
     {
-        var face = Picture(parent, name, new Sprite("round", null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.22f));
+        var face = Picture(parent, name, new Sprite("round", null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.3f));
         face.raycastTarget = true;
-        Picture(face.transform, "Outline", new Sprite("ring", null, 4f), Centre, Vector2.Zero, size, color);
         Label(face.transform, "Caption", caption, Centre, new Vector2(captionX, 0), size.Y * 0.38f, Ice, width: size.X - 40);
         var button = face.gameObject.AddComponent<Button>();
         button.onClick.Add(onClick);
@@ -316,9 +315,9 @@ public static class ScreensBuilder
     }
 
     /// <summary>A full-screen veil that also stops presses from reaching what is below.</summary>
-    private static void Backdrop(Transform screen)
+    private static void Backdrop(Transform screen, float opacity)
     {
-        var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil);
+        var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
         veil.raycastTarget = true;
     }
 

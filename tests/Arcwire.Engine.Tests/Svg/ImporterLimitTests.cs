@@ -36,6 +36,7 @@ public class ImporterLimitTests
         { Doc("<path d='M0 0" + Repeat(" L1 1", 100_000) + "'/>"), "200,000 numbers" },
         { Doc("<rect x='2000000' width='10' height='10'/>"), "±1,000,000" },
         { Doc("<g transform='translate(5e6 0)'><rect width='10' height='10'/></g>"), "±1,000,000" },
+        { Doc("<g transform='scale(1000)'><g transform='scale(1000)'><rect x='1' width='10' height='10'/></g></g>"), "once its transforms are applied" },
         { "this is not a drawing", "not well-formed XML" },
         { "<svg xmlns='http://www.w3.org/2000/svg'><rect", "not well-formed XML" },
         { "<html xmlns='http://www.w3.org/1999/xhtml'><body/></html>", "root element is <html>" },

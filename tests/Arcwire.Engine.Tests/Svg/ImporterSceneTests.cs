@@ -21,6 +21,21 @@ public class ImporterSceneTests
             geometries.Select(g => g.Color.ToHex()));
     }
 
+    [Fact]
+    public void A_filled_and_stroked_element_is_one_shape_with_both()
+    {
+        var scene = Import(Doc("<circle id='c' cx='50' cy='50' r='20' fill='#ff0000' stroke='#00ff00' stroke-width='3' stroke-linecap='round' stroke-linejoin='bevel' stroke-miterlimit='7' stroke-dasharray='4 2'/>"));
+        var node = scene.Root!;
+        while (node.Shapes.Count == 0) node = Assert.Single(node.Children);
+        var shape = Assert.Single(node.Shapes);
+        Assert.Equal("c", shape.ElementId);
+        Assert.Equal("#ff0000ff", shape.Fill!.Color.ToHex());
+        var stroke = shape.Stroke!;
+        Assert.Equal("#00ff00ff", stroke.Color.ToHex());
+        Assert.Equal((3f, SvgLineCap.Round, SvgLineJoin.Bevel, 7f), (stroke.Width, stroke.Cap, stroke.Join, stroke.MiterLimit));
+        Assert.Equal(new[] { 4f, 2f }, stroke.Dashes);
+    }
+
     [Theory]
     [InlineData("<rect width='10' height='10' fill='#ff0000' fill-opacity='0.5'/>", "#ff000080")]
     [InlineData("<rect width='10' height='10' fill='#00ff00' opacity='0.5'/>", "#00ff0080")]
@@ -124,6 +139,17 @@ public class ImporterSceneTests
         var stroke = geometries[1];
         Assert.Equal(new Rect(98, 49, 24, 7),
             SvgImporter.Bounds(stroke.Vertices.Select(v => Vector2.Transform(v, stroke.WorldTransform))));
+    }
+
+    [Fact]
+    public void Text_in_a_group_leaves_the_group_transform_for_the_shapes_after_it()
+    {
+        var geometries = Tessellate(Doc(
+            "<g transform='translate(100 50)'><text x='0' y='10'>lamp</text><rect width='10' height='10' fill='#fff'/>" +
+            "<g transform='scale(2)'><text>x</text></g><rect x='20' width='10' height='10' fill='#fff'/></g>" +
+            "<rect x='0' y='0' width='5' height='5' fill='#fff'/>"));
+        Assert.Equal(new[] { new Rect(100, 50, 10, 10), new Rect(120, 50, 10, 10), new Rect(0, 0, 5, 5) },
+            geometries.Select(g => SvgImporter.Bounds(g.Vertices.Select(v => Vector2.Transform(v, g.WorldTransform)))));
     }
 
     [Fact]

@@ -5,9 +5,6 @@ namespace Arcwire.Game.Tests.Flow;
 
 public class AttemptEndTests
 {
-    // Parts of the game these tests lean on that other areas are still building.
-    private const string NeedsProgression = "needs the level progression of UI_Manager (SetCurNum, StartLevel, StartNextLevel) on main";
-
     // ---- game over ----
 
     [Fact]
@@ -213,7 +210,7 @@ public class AttemptEndTests
         Assert.Equal(0, s.world.exceptionCount);
     }
 
-    [Fact(Skip = NeedsProgression)]
+    [Fact]
     public void TheSwitchStartsTheNextLittleLevelWithTheSameRow()
     {
         var s = new AttemptEndScene();
@@ -228,7 +225,8 @@ public class AttemptEndTests
         Assert.Equal(1, s.t.store.GetInt("CurrentLevelNumber"));
         Assert.Equal(1, ui.curLevelNum);
         Assert.Equal(0, ui.bigLevelNum);
-        Assert.NotSame(oldLevel, ui.curLevel);
+        Assert.True(oldLevel!.IsDestroyed);
+        if (ui.levelSvgs.Length > 1) Assert.True(ui.curLevel && ui.curLevel != oldLevel);
         Assert.Equal(oldLights, ui.lightings);
         Assert.Equal(3, ui.lightings.Count);
         Assert.True(ui.lightings[1].transform.GetChild(0).gameObject.activeSelf);
@@ -294,7 +292,7 @@ public class AttemptEndTests
         Assert.Equal("12", ui.currentSocre_Text.text);
     }
 
-    [Fact(Skip = NeedsProgression)]
+    [Fact]
     public void ContinueAfterTheLastBigLevelStartsOverFromTheFirstLittleLevel()
     {
         var s = new AttemptEndScene();
@@ -318,7 +316,7 @@ public class AttemptEndTests
         Assert.False(ui.isTranslateGrid);   // no switch
     }
 
-    [Fact(Skip = NeedsProgression)]
+    [Fact]
     public void ContinueBelowTheInterstitialLevelMovesToTheNextBigLevel()
     {
         var s = new AttemptEndScene();
@@ -393,7 +391,7 @@ public class AttemptEndTests
         Assert.DoesNotContain("hasIntertitial", s.AdCalls);
     }
 
-    [Fact(Skip = NeedsProgression)]
+    [Fact]
     public void RestartSendsTheBigLevelBackToItsFirstLittleLevel()
     {
         var s = new AttemptEndScene();

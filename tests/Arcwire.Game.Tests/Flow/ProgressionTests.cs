@@ -143,6 +143,29 @@ public class ProgressionTests
     }
 
     [Fact]
+    public void StartLevelBuildsTheLevelAtTheFirePointFromItsDrawingAndCatalogueEntry()
+    {
+        var (t, ctx) = StartedScene(saved: 3);
+        var ui = ctx.ui;
+        Assert.True(ui.levelSvgs.Length > 4);
+        var first = ui.curLevel!;
+        Assert.True(first);
+        Assert.Null(first.transform.parent);
+        Assert.Equal(ctx.firePos.position, first.transform.position);
+        var manager = first.GetComponent<LevelManager>()!;
+        Assert.Same(ui.levelSvgs[3], manager.neonSvg);
+        Assert.Equal(LevelStuff.GetLittleLevelStuff(3)!.StageOrder.StageOrders, manager.stages);
+
+        ui.StartNextLevel();
+        Assert.True(first.IsDestroyed);                  // at once, not at the end of the frame
+        var next = ui.curLevel!.GetComponent<LevelManager>()!;
+        Assert.Same(ui.levelSvgs[4], next.neonSvg);
+        Assert.Equal(LevelStuff.GetLittleLevelStuff(4)!.StageOrder.StageOrders, next.stages);
+        t.host.RunFrames(2);
+        Assert.Equal(0, t.world.exceptionCount);
+    }
+
+    [Fact]
     public void StartLevelBeyondTheDrawingsBuildsNoLevelButUpdatesTheRest()
     {
         var (t, ctx) = StartedScene(beforeStart: ui => ui.levelSvgs = Array.Empty<string>());

@@ -16,29 +16,51 @@ internal sealed class PathFlattener
     private const int MaxSamplesPerStep = 1000;
     private const int MaxLinePieces = 10_000;
 
-    private readonly double cord;
-    private readonly double tangent;
-    private readonly double stepDistance;
-    private readonly int samplesPerStep;
-    private readonly int maxPoints;
-    private readonly int sceneRemaining;
+    private double cord;
+    private double cosTangent;
+    private bool tangentOff;
+    private double stepDistance;
+    private int samplesPerStep;
+    private int maxPoints;
+    private int sceneRemaining;
     private int pointCount;
 
-    private readonly PointD[] samples;
+    // Work buffers for one curved step, grown to the sampling in use.
+    private PointD[] samples = Array.Empty<PointD>();
+    private PointD[] fine = Array.Empty<PointD>();
+    private double[] run = Array.Empty<double>();
+    private PointD[] heading = Array.Empty<PointD>();
 
     /// <param name="maxPoints">Points one shape may have.</param>
     /// <param name="sceneRemaining">Points the rest of the drawing may still have.</param>
     public PathFlattener(double cord, double tangent, double samplingStep, double stepDistance, int maxPoints,
         int sceneRemaining = int.MaxValue)
     {
+        Configure(cord, tangent, samplingStep, stepDistance, maxPoints, sceneRemaining);
+    }
+
+    /// <summary>Sets new tolerances and budgets (one flattener serves a whole drawing) and restarts the
+    /// point count.</summary>
+    public void Configure(double cord, double tangent, double samplingStep, double stepDistance, int maxPoints,
+        int sceneRemaining = int.MaxValue)
+    {
         this.cord = double.IsNaN(cord) ? double.MaxValue : Math.Max(0, cord);
-        this.tangent = double.IsNaN(tangent) ? double.MaxValue : Math.Max(0, tangent);
+        tangent = double.IsNaN(tangent) ? double.MaxValue : Math.Max(0, tangent);
+        tangentOff = tangent >= Math.PI;
+        cosTangent = Math.Cos(Math.Min(tangent, Math.PI));
         this.stepDistance = double.IsNaN(stepDistance) || stepDistance <= 0 ? double.MaxValue : stepDistance;
         samplesPerStep = !(samplingStep > 0) ? MaxSamplesPerStep
             : (int)Math.Clamp(Math.Round(1.0 / samplingStep), 1, MaxSamplesPerStep);
         this.maxPoints = maxPoints;
         this.sceneRemaining = sceneRemaining;
-        samples = new PointD[MaxSamplesPerStep + 1];
+        pointCount = 0;
+        if (samples.Length < samplesPerStep + 1)
+        {
+            samples = new PointD[samplesPerStep + 1];
+            fine = new PointD[2 * samplesPerStep + 1];
+            run = new double[samplesPerStep + 1];
+            heading = new PointD[samplesPerStep];
+        }
     }
 
     /// <summary>Points produced so far, over every outline flattened with this instance.</summary>
@@ -90,23 +112,31 @@ internal sealed class PathFlattener
                 case SvgPathVerb.QuadTo:
                 {
                     var p0 = pen; var p1 = P(c.Control1); var p2 = P(c.End);
-                    Curve(Open(), t =>
+                    var pts = Open();
+                    var m = 2 * samplesPerStep;
+                    for (var k = 1; k < m; k++)
                     {
+                        var t = (double)k / m;
                         var u = 1 - t;
-                        return new PointD(u * u * p0.x + 2 * u * t * p1.x + t * t * p2.x, u * u * p0.y + 2 * u * t * p1.y + t * t * p2.y);
-                    }, p2, what);
+                        fine[k] = new PointD(u * u * p0.x + 2 * u * t * p1.x + t * t * p2.x, u * u * p0.y + 2 * u * t * p1.y + t * t * p2.y);
+                    }
+                    Curve(pts, p2, what);
                     pen = p2;
                     break;
                 }
                 case SvgPathVerb.CubicTo:
                 {
                     var p0 = pen; var p1 = P(c.Control1); var p2 = P(c.Control2); var p3 = P(c.End);
-                    Curve(Open(), t =>
+                    var pts = Open();
+                    var m = 2 * samplesPerStep;
+                    for (var k = 1; k < m; k++)
                     {
+                        var t = (double)k / m;
                         var u = 1 - t;
                         double a = u * u * u, b = 3 * u * u * t, d = 3 * u * t * t, e = t * t * t;
-                        return new PointD(a * p0.x + b * p1.x + d * p2.x + e * p3.x, a * p0.y + b * p1.y + d * p2.y + e * p3.y);
-                    }, p3, what);
+                        fine[k] = new PointD(a * p0.x + b * p1.x + d * p2.x + e * p3.x, a * p0.y + b * p1.y + d * p2.y + e * p3.y);
+                    }
+                    Curve(pts, p3, what);
                     pen = p3;
                     break;
                 }
@@ -136,11 +166,11 @@ internal sealed class PathFlattener
     {
         pointCount += n;
         if (pointCount > maxPoints)
-            throw new SvgImportException(
-                $"{Capitalised(what)} has more than {maxPoints:N0} points once its curves are flattened; simplify the drawing.");
+            throw new SvgImportException(FormattableString.Invariant(
+                $"{Capitalised(what)} has more than {maxPoints:N0} points once its curves are flattened; simplify the drawing."));
         if (pointCount > sceneRemaining)
-            throw new SvgImportException(
-                $"The drawing has more than {SvgImportLimits.MaxVerticesPerScene:N0} points once its curves are flattened; simplify it.");
+            throw new SvgImportException(FormattableString.Invariant(
+                $"The drawing has more than {SvgImportLimits.MaxVerticesPerScene:N0} points once its curves are flattened; simplify it."));
     }
 
     private static string Capitalised(string s) => s.Length > 0 ? char.ToUpperInvariant(s[0]) + s[1..] : s;
@@ -167,18 +197,28 @@ internal sealed class PathFlattener
         Add(pts, b, what);
     }
 
-    /// <summary>Samples a curve over t in [0, 1] and keeps the samples the tolerances need.</summary>
-    private void Curve(PathD pts, Func<double, PointD> at, PointD end, string what)
+    /// <summary>Thins a curve whose points at half sampling steps are in <see cref="fine"/> (1 to 2n-1;
+    /// the start is the polyline's last point, the end is given) down to the points the tolerances
+    /// need.</summary>
+    private void Curve(PathD pts, PointD end, string what)
     {
         var n = samplesPerStep;
-        samples[0] = pts[^1];
-        for (var i = 1; i < n; i++) samples[i] = at((double)i / n);
-        samples[n] = end;
+        fine[0] = pts[^1];
+        fine[2 * n] = end;
+        for (var i = 0; i <= n; i++) samples[i] = fine[2 * i];
+        run[0] = 0;
+        for (var i = 0; i < n; i++)
+        {
+            double dx = samples[i + 1].x - samples[i].x, dy = samples[i + 1].y - samples[i].y;
+            var len = Math.Sqrt(dx * dx + dy * dy);
+            run[i + 1] = run[i] + len;
+            heading[i] = len > 1e-12 ? new PointD(dx / len, dy / len) : new PointD(0, 0);
+        }
 
         var from = 0;
         for (var j = 2; j <= n; j++)
         {
-            if (Fits(from, j, at)) continue;
+            if (Fits(from, j)) continue;
             Add(pts, samples[j - 1], what);
             from = j - 1;
         }
@@ -186,56 +226,42 @@ internal sealed class PathFlattener
     }
 
     /// <summary>Whether one straight piece from sample <paramref name="a"/> to sample <paramref name="b"/>
-    /// is close enough to the curve: the samples it skips and the curve halfway between them.</summary>
-    private bool Fits(int a, int b, Func<double, PointD> at)
+    /// is close enough to the curve. The turn between its ends bounds how the curve bends in between,
+    /// so the distance is measured where it peaks: halfway along, and at the quarters for curves that
+    /// bend both ways.</summary>
+    private bool Fits(int a, int b)
     {
-        var pa = samples[a];
-        var pb = samples[b];
-        double dx = pb.x - pa.x, dy = pb.y - pa.y;
-        var chord = Math.Sqrt(dx * dx + dy * dy);
+        if (stepDistance < double.MaxValue && run[b] - run[a] > stepDistance) return false;
 
-        if (stepDistance < double.MaxValue)
+        if (!tangentOff)
         {
-            double run = 0;
-            for (var i = a; i < b; i++) run += Dist(samples[i], samples[i + 1]);
-            if (run > stepDistance) return false;
+            PointD h0 = heading[a], h1 = heading[b - 1];
+            if ((h0.x != 0 || h0.y != 0) && (h1.x != 0 || h1.y != 0) && h0.x * h1.x + h0.y * h1.y < cosTangent)
+                return false;
         }
 
         if (cord < double.MaxValue)
         {
-            for (var i = a + 1; i < b; i++)
+            var pa = samples[a];
+            var pb = samples[b];
+            double dx = pb.x - pa.x, dy = pb.y - pa.y;
+            var chord = Math.Sqrt(dx * dx + dy * dy);
+            var half = fine[a + b];
+            if (chord <= 1e-12) return Dist(half, pa) <= cord;
+            var limit = cord * chord;
+            if (Math.Abs((half.x - pa.x) * dy - (half.y - pa.y) * dx) > limit) return false;
+            if (b - a >= 4)
             {
-                var p = samples[i];
-                double dev = chord > 1e-12
-                    ? Math.Abs((p.x - pa.x) * dy - (p.y - pa.y) * dx) / chord
-                    : Dist(p, pa);
-                if (dev > cord) return false;
-            }
-            var half = at((a + b) / (2.0 * samplesPerStep));
-            if (chord > 1e-12 && Math.Abs((half.x - pa.x) * dy - (half.y - pa.y) * dx) / chord > cord) return false;
-        }
-
-        if (tangent < Math.PI)
-        {
-            var t0 = Direction(samples[a], samples[a + 1]);
-            var t1 = Direction(samples[b - 1], samples[b]);
-            if (t0.HasValue && t1.HasValue)
-            {
-                var dot = Math.Clamp(t0.Value.x * t1.Value.x + t0.Value.y * t1.Value.y, -1, 1);
-                if (Math.Acos(dot) > tangent) return false;
+                var q1 = fine[(3 * a + b) / 2];
+                var q3 = fine[(a + 3 * b) / 2];
+                if (Math.Abs((q1.x - pa.x) * dy - (q1.y - pa.y) * dx) > limit) return false;
+                if (Math.Abs((q3.x - pa.x) * dy - (q3.y - pa.y) * dx) > limit) return false;
             }
         }
         return true;
     }
 
     private static double Dist(PointD a, PointD b) => Math.Sqrt((b.x - a.x) * (b.x - a.x) + (b.y - a.y) * (b.y - a.y));
-
-    private static PointD? Direction(PointD a, PointD b)
-    {
-        double dx = b.x - a.x, dy = b.y - a.y;
-        var len = Math.Sqrt(dx * dx + dy * dy);
-        return len > 1e-12 ? new PointD(dx / len, dy / len) : null;
-    }
 
     /// <summary>An SVG endpoint arc, converted to its centre form and cut into quarter turns.</summary>
     private void Arc(PathD pts, PointD p1, SvgPathCommand c, string what)
@@ -281,7 +307,17 @@ internal sealed class PathFlattener
             var a1 = theta1 + delta * (k + 1) / pieces;
             var last = k == pieces - 1;
             var pieceEnd = last ? p2 : At(a1);
-            Curve(pts, t => At(a0 + (a1 - a0) * t), pieceEnd, what);
+            // Angles advance by a fixed step: rotate the unit vector instead of calling cos and sin.
+            var m = 2 * samplesPerStep;
+            var step = (a1 - a0) / m;
+            double sc = Math.Cos(step), ss = Math.Sin(step), uc = Math.Cos(a0), us = Math.Sin(a0);
+            for (var j = 1; j < m; j++)
+            {
+                (uc, us) = (uc * sc - us * ss, uc * ss + us * sc);
+                double ex = rx * uc, ey = ry * us;
+                fine[j] = new PointD(cx + cos * ex - sin * ey, cy + sin * ex + cos * ey);
+            }
+            Curve(pts, pieceEnd, what);
         }
 
         PointD At(double angle)

@@ -33,6 +33,7 @@ internal sealed class SceneTessellator
     private readonly IReadOnlyDictionary<SvgSceneNode, float>? opacities;
     private readonly List<Geometry> output = new();
     private readonly List<Job> jobs = new();
+    private readonly PathFlattener flattener = new(0, 0, 0.01, 0, 0);
     private int scenePoints;
 
     public SceneTessellator(TessellationOptions options, IReadOnlyDictionary<SvgSceneNode, float>? opacities)
@@ -139,7 +140,7 @@ internal sealed class SceneTessellator
     {
         scale = Stretch(world);
         var s = scale > 1e-12 ? scale : 1;
-        var flattener = new PathFlattener(
+        flattener.Configure(
             options.MaxCordDeviation / s,
             options.MaxTanAngleDeviation,
             options.SamplingStepSize,
@@ -191,11 +192,19 @@ internal sealed class SceneTessellator
         return Math.Sqrt(Math.Max(0, p / 2 + disc));
     }
 
+    /// <summary>Moves points into SVG pixels; nested transforms must not carry them beyond the
+    /// coordinate limit (the clipping library's integer range depends on it).</summary>
     private static PathD Transform(PathD path, Matrix3x2 m)
     {
         var result = new PathD(path.Count);
         foreach (var p in path)
-            result.Add(new PointD(p.x * m.M11 + p.y * m.M21 + m.M31, p.x * m.M12 + p.y * m.M22 + m.M32));
+        {
+            double x = p.x * m.M11 + p.y * m.M21 + m.M31, y = p.x * m.M12 + p.y * m.M22 + m.M32;
+            if (!(Math.Abs(x) <= SvgImportLimits.MaxCoordinate) || !(Math.Abs(y) <= SvgImportLimits.MaxCoordinate))
+                throw new SvgImportException(FormattableString.Invariant(
+                    $"A shape lies beyond ±{SvgImportLimits.MaxCoordinate:N0} pixels once its transforms are applied."));
+            result.Add(new PointD(x, y));
+        }
         return result;
     }
 

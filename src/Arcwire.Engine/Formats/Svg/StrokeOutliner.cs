@@ -49,8 +49,8 @@ internal static class StrokeOutliner
         var points = 0;
         foreach (var p in result) points += p.Count;
         if (points > maxPoints)
-            throw new SvgImportException(
-                $"The stroke of {what} has more than {maxPoints:N0} points; simplify the drawing.");
+            throw new SvgImportException(FormattableString.Invariant(
+                $"The stroke of {what} has more than {maxPoints:N0} points; simplify the drawing."));
         return result;
     }
 
@@ -116,8 +116,8 @@ internal static class StrokeOutliner
                         dash = new PathD { p };
                     }
                     if (points > maxPoints)
-                        throw new SvgImportException(
-                            $"The dashes of {what} have more than {maxPoints:N0} points; simplify the drawing.");
+                        throw new SvgImportException(FormattableString.Invariant(
+                            $"The dashes of {what} have more than {maxPoints:N0} points; simplify the drawing."));
                     on = !on;
                     index = (index + 1) % dashes.Count;
                     left = dashes[index];

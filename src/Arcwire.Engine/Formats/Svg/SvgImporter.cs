@@ -52,7 +52,8 @@ public static class SvgImporter
         ArgumentNullException.ThrowIfNull(node);
         var box = new Box();
         var parentWorld = node.Parent?.WorldTransform ?? Matrix3x2.Identity;
-        Measure(node, node.Transform * parentWorld, box);
+        var flattener = new PathFlattener(double.MaxValue, 0.2, 1.0 / 16, double.MaxValue, SvgImportLimits.MaxVerticesPerShape);
+        Measure(node, node.Transform * parentWorld, box, flattener);
         return box.Empty ? new Rect(0, 0, 0, 0) : Rect.MinMaxRect((float)box.MinX, (float)box.MinY, (float)box.MaxX, (float)box.MaxY);
     }
 
@@ -69,18 +70,18 @@ public static class SvgImporter
         }
     }
 
-    private static void Measure(SvgSceneNode node, Matrix3x2 world, Box box)
+    private static void Measure(SvgSceneNode node, Matrix3x2 world, Box box, PathFlattener flattener)
     {
         var scale = SceneTessellator.Stretch(world);
         foreach (var shape in node.Shapes)
         {
-            var flattener = new PathFlattener(double.MaxValue, 0.2, 1.0 / 16, double.MaxValue, SvgImportLimits.MaxVerticesPerShape);
+            flattener.Configure(double.MaxValue, 0.2, 1.0 / 16, double.MaxValue, SvgImportLimits.MaxVerticesPerShape);
             var pad = shape.Stroke is { } s ? s.Width / 2.0 * scale : 0;
             foreach (var sub in flattener.Flatten(shape.Path, "a shape"))
                 foreach (var p in sub.Points)
                     box.Add(p.x * world.M11 + p.y * world.M21 + world.M31, p.x * world.M12 + p.y * world.M22 + world.M32, pad);
         }
-        foreach (var child in node.Children) Measure(child, child.Transform * world, box);
+        foreach (var child in node.Children) Measure(child, child.Transform * world, box, flattener);
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ internal sealed class SvgPictureReader
                     Open(command.SourceElementId, layer.Paint);
                     break;
                 case RestoreCanvasCommand restore:
-                    RestoreTo(Math.Max(baseDepth, baseDepth + restore.Count));
+                    Restore(baseDepth, restore.Count);
                     break;
                 case SetMatrixCanvasCommand matrix:
                     SetMatrix(matrix.DeltaMatrix);
@@ -122,13 +122,18 @@ internal sealed class SvgPictureReader
         if (layerPaint.Color is { } c && c.Alpha < 255) opacity[node] = c.Alpha / 255f;
     }
 
+    /// <summary>A restore command: back to the state saved by the save that left <paramref name="count"/>
+    /// saves open (counted within the current picture), or one save back if the count does not fit.</summary>
+    private void Restore(int baseDepth, int count)
+    {
+        var target = baseDepth + Math.Max(0, count);
+        if (saved.Count > target) RestoreTo(target);
+        else if (saved.Count > baseDepth) RestoreTo(saved.Count - 1);
+    }
+
     private void RestoreTo(int depth)
     {
-        if (saved.Count <= depth && saved.Count > 0 && depth > 0) depth = saved.Count - 1;
-        while (saved.Count > depth)
-        {
-            (current, skipping) = saved.Pop();
-        }
+        while (saved.Count > depth) (current, skipping) = saved.Pop();
     }
 
     private void SetMatrix(SKMatrix delta)

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Arcwire.Engine;
+using ZRSDK;
+
+namespace Arcwire.Desktop.Plugins;
+
+/// <summary>
+/// The analytics plug-in on the desktop: every call is appended as one JSON line to
+/// analytics.jsonl in the data folder — the local time, the method and the arguments as given:
+/// <code>{"time":"2026-12-22T21:05:09.120+01:00","method":"setThinkUser","args":["{\"loading_days\":1}"]}</code>
+/// Nothing leaves the machine. A file that cannot be written costs one warning; play goes on.
+/// </summary>
+internal sealed class AnalyticsPlugin : INativeClass, IDisposable
+{
+    private readonly World world;
+    private readonly string path;
+    private StreamWriter? writer;
+    private bool failed;
+
+    public AnalyticsPlugin(World world, string path)
+    {
+        this.world = world;
+        this.path = path;
+    }
+
+    public string FilePath => path;
+
+    public object? CallStatic(string method, object?[] args)
+    {
+        Append(method, args);
+        return method switch
+        {
+            "getTrackName" => "desktop",
+            "getVersionName" => world.app.version,
+            _ => null,
+        };
+    }
+
+    private void Append(string method, object?[] args)
+    {
+        if (failed) return;
+        try
+        {
+            writer ??= Open();
+            writer.WriteLine(Line(Now(), method, args));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            world.log.Warning($"analytics: cannot write {path} ({e.Message}); analytics are not kept for this run.");
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private StreamWriter Open()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private DateTimeOffset Now()
+    {
+        var local = world.clock.Now;
+        return new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local.GetUtcOffset(local));
+    }
+
+    /// <summary>One record as compact JSON.</summary>
+    internal static string Line(DateTimeOffset time, string method, object?[] args)
+    {
+        using var buffer = new MemoryStream();
+        // Relaxed escaping: the file is read as JSON, never placed in a web page.
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
+            json.WriteString("method", method);
+            json.WriteStartArray("args");
+            foreach (var a in args)
+            {
+                switch (a)
+                {
+                    case null: json.WriteNullValue(); break;
+                    case string s: json.WriteStringValue(s); break;
+                    case bool b: json.WriteBooleanValue(b); break;
+                    case int i: json.WriteNumberValue(i); break;
+                    case long l: json.WriteNumberValue(l); break;
+                    case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
+                    case double: json.WriteNullValue(); break;
+                    default: json.WriteStringValue(Convert.ToString(a, CultureInfo.InvariantCulture)); break;
+                }
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+
+    public static string ClassName => Analytics.PluginClass;
+}
