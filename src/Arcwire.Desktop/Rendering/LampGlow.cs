@@ -17,9 +17,9 @@ namespace Arcwire.Desktop.Rendering;
 internal sealed class LampGlow
 {
     /// <summary>How far the glow reaches beyond the tube, in world units (about 8 screen pixels).</summary>
-    public const float Width = 0.036f;
+    public const float Width = 0.042f;
     /// <summary>Glow strength at the tube's edge, at the band's knee and at its far side.</summary>
-    public const float EdgeAlpha = 0.55f, KneeAlpha = 0.16f;
+    public const float EdgeAlpha = 0.65f, KneeAlpha = 0.2f;
     /// <summary>Where the fall-off bends, as a share of <see cref="Width"/>.</summary>
     public const float Knee = 0.3f;
     /// <summary>Corners whose edges turn by more than this (cosine of 50°) are rounded, not mitred, when they point outwards.</summary>

@@ -45,7 +45,7 @@ internal static class LampShaders
         vec3 tube(vec3 c)
         {
             if (halo()) return c;
-            return mix(c * 0.6 + vec3(0.22), c * 0.4, depth());
+            return mix(c * 0.62 + vec3(0.16), c * 0.38, depth());
         }
 
         // The same, dimmed (a lamp or the part of a lamp not lit yet).
