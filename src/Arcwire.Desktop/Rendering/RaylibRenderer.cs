@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IDisposable
 {
     private readonly ShaderLibrary shaders;
     private readonly MeshCache meshes = new();
+    private readonly LampGlow glow = new();
     private readonly FontLibrary fonts;
     private readonly UiPainter ui;
     private readonly Texture2D dot;
@@ -67,6 +68,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (!warnedNoCamera) { log.Warning("renderer: the scene has no camera; nothing to draw"); warnedNoCamera = true; }
             meshes.EndFrame();
+            glow.EndFrame();
             return;
         }
 
@@ -100,6 +102,7 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.Viewport(0, 0, fbW, fbH);
             Raylib.EndScissorMode();
             meshes.EndFrame();
+            glow.EndFrame();
         }
     }
 
@@ -168,6 +171,17 @@ public sealed class RaylibRenderer : IDisposable
         shaders.Apply(program, material, 1f);
         var model = Convert.ToRay(renderer.transform.localToWorldMatrix);
         foreach (var part in parts) Raylib.DrawMesh(part, program.Material, model);
+        if (LampGlow.IsLamp(material)) DrawGlow(renderer.Mesh!, program, model);
+    }
+
+    /// <summary>A lamp's glow: its halo mesh in the lamp's own look, with "_Halo" set.</summary>
+    private void DrawGlow(Engine.Mesh lamp, ShaderLibrary.Program program, Matrix4x4 model)
+    {
+        var parts = meshes.Get(glow.For(lamp));
+        if (parts.Length == 0) return;
+        shaders.SetFloat(program, "_Halo", 1f);
+        foreach (var part in parts) Raylib.DrawMesh(part, program.Material, model);
+        shaders.SetFloat(program, "_Halo", 0f);
     }
 
     private void DrawLine(LineRenderer line)
