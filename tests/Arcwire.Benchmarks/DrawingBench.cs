@@ -41,21 +41,38 @@ public static class DrawingBench
         var record = LevelStuff.GetLittleLevelStuff(10)!;
         DrawingCache.GetOrImport(big);
 
-        lines.Add(Measure.Run($"lamps from a cached drawing ({first.Count} lamps, InitMainObjectFromSVG)", () =>
+        var host = new HeadlessHost(world);
+        // The first level objects of a run, before the runtime has optimised the code, as at the
+        // first few level starts of a game.
+        var early = new List<double>();
+        for (int i = 0; i < 10; i++)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            var level = EngineObject.Instantiate(ctx.ui.levelPre);
+            level.transform.position = ctx.firePos.position;
+            var manager = level.GetComponent<LevelManager>()!;
+            manager.neonSvg = big;
+            manager.SetParams(record);
+            early.Add(Stopwatch.GetElapsedTime(s0).TotalMilliseconds);
+            EngineObject.Destroy(level);
+            host.RunFrame(1f / 60f);
+        }
+        lines.Add($"level object from a cached drawing, the first ten of the run: {string.Join(", ", early.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))} ms");
+        lines.Add(Timed($"lamps from a cached drawing ({first.Count} lamps, InitMainObjectFromSVG)", host, () =>
         {
             var root = SVGWrapper.InitMainObjectFromSVG(big, ctx.materials.svgDefault, LevelManager.DrawingScale);
-            EngineObject.DestroyImmediate(root);
-        }, warmup: 100, runs: 1000).ToString());
+            return () => EngineObject.Destroy(root);
+        }));
 
-        lines.Add(Measure.Run($"level object from a cached drawing ({first.Count} lamps: template, rings, SetParams)", () =>
+        lines.Add(Timed($"level object from a cached drawing ({first.Count} lamps: template, rings, SetParams)", host, () =>
         {
             var level = EngineObject.Instantiate(ctx.ui.levelPre);
             level.transform.position = ctx.firePos.position;
             var manager = level.GetComponent<LevelManager>()!;
             manager.neonSvg = big;
             manager.SetParams(record);
-            EngineObject.DestroyImmediate(level);
-        }, warmup: 100, runs: 1000).ToString());
+            return () => EngineObject.Destroy(level);
+        }));
 
         // Each lamp takes its depth when first shown: the cost per lamp, and for all 40 together.
         var lamps = SVGWrapper.InitMainObjectFromSVG(big, ctx.materials.svgDefault, LevelManager.DrawingScale);
@@ -75,6 +92,28 @@ public static class DrawingBench
         EngineObject.DestroyImmediate(lamps);
         World.ClearCurrent();
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>
+    /// Times <paramref name="build"/> alone; between runs (untimed) what it built is destroyed and a
+    /// frame runs, as between two level starts in the game, so the scene does not pile up.
+    /// </summary>
+    private static string Timed(string name, HeadlessHost host, Func<Action> build, int warmup = 500, int runs = 1000)
+    {
+        var times = new double[runs];
+        long bytes = 0;
+        for (int i = -warmup; i < runs; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            var teardown = build();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 0) { times[i] = ms; bytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+            teardown();
+            host.RunFrame(1f / 60f);
+        }
+        Array.Sort(times);
+        return new Measure.Result(name, times[runs / 2], times[(int)(runs * 0.99)], times.Average(), bytes / runs, runs).ToString();
     }
 
     /// <summary>A 760 × 440 px drawing of 40 stroked curves and rings, the densest a level may hold.</summary>
