@@ -10,6 +10,7 @@ public static class Program
         ("fire", FireBench.Run),
         ("rings", RingBench.Run),
         ("svg", SvgImportBench.Run),
+        ("drawings", DrawingBench.Run),
     };
 
     public static int Main(string[] args)

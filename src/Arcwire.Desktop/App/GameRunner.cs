@@ -20,12 +20,12 @@ public static class GameRunner
         // A benchmark without a data folder plays from a fresh one (the first level, nothing of the
         // player's touched) that goes away afterwards.
         string? scratch = null;
-        if (settings.BenchFrames > 0 && settings.DataDir is null)
+        if (settings.BenchWindowFrames > 0 && settings.DataDir is null)
         {
             scratch = Path.Combine(Path.GetTempPath(), "arcwire-bench-" + Guid.NewGuid().ToString("N"));
             settings = settings with { DataDir = scratch };
         }
-        try { return Run(settings, error); }
+        try { return Play(settings, output, error); }
         finally
         {
             if (scratch is not null)
@@ -36,7 +36,7 @@ public static class GameRunner
         }
     }
 
-    private static int Run(RunSettings settings, TextWriter error)
+    private static int Play(RunSettings settings, TextWriter output, TextWriter error)
     {
         GameSession session;
         try { session = GameSession.Open(settings); }
@@ -52,6 +52,8 @@ public static class GameRunner
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         try
         {
+            if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
+            if (settings.Bench) return BenchMode.Run(session, build, output);
             if (settings.Headless) return RunHeadless(session, build, sceneName);
             var look = new WindowLook { Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true) };
             return DesktopHost.Run(session, build, sceneName, look);

@@ -31,7 +31,13 @@ public sealed record RunSettings
     /// <summary>Hold fire from this frame on, as if Space went down and stayed down (for screenshots and benchmarks).</summary>
     public int? AutofireFrame { get; init; }
     /// <summary>Frames a window benchmark times after its warm-up (0: no benchmark).</summary>
-    public int BenchFrames { get; init; }
+    public int BenchWindowFrames { get; init; }
     /// <summary>No glow pass over the scene (also "bloom": false in the settings file).</summary>
     public bool NoBloom { get; init; }
+    /// <summary>A bot plays (see Cli/AutoPlayMode).</summary>
+    public bool AutoPlay { get; init; }
+    /// <summary>The benchmark mode (see Cli/BenchMode).</summary>
+    public bool Bench { get; init; }
+    /// <summary>The little levels the bot or the benchmark plays (null: all).</summary>
+    public Cli.LevelRange? Levels { get; init; }
 }

@@ -45,6 +45,7 @@ public static class PlayCommand
 
         var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
+        var bot = BotOptions.AddTo(root, headless);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -76,7 +77,7 @@ public static class PlayCommand
                 WindowSize = parse.GetValue(windowSize) is string size ? ParseSize(size) : null,
                 NoBloom = parse.GetValue(noBloom),
                 AutofireFrame = parse.GetValue(autofire),
-                BenchFrames = benchFrames,
+                BenchWindowFrames = benchFrames,
             };
             if (benchFrames > 0)
             {
@@ -91,7 +92,7 @@ public static class PlayCommand
                     NoAds = true,
                 };
             }
-            return run(settings);
+            return run(bot.Apply(parse, settings));
         });
         return root;
     }

@@ -53,6 +53,7 @@ internal sealed class Bloom : IDisposable
     private Target? scene;
     private readonly Target?[] chain = new Target?[Levels];
     private bool failed;
+    private uint outer;
 
     public Bloom(ILog log) { this.log = log; }
 
@@ -69,6 +70,18 @@ internal sealed class Bloom : IDisposable
         if (width < 8 || height < 8) return false;
         if (!shadersLoaded && !LoadShaders()) return Fail("the glow shaders did not compile");
         if (scene is not null && scene.Width == width && scene.Height == height) return true;
+        // Making framebuffers binds them: the caller's target is bound again afterwards.
+        uint before = GlState.DrawFramebuffer();
+        try { return Remake(width, height); }
+        finally
+        {
+            if (before == 0) Rlgl.DisableFramebuffer();
+            else Rlgl.EnableFramebuffer(before);
+        }
+    }
+
+    private bool Remake(int width, int height)
+    {
         Release();
         scene = Make(width, height);
         if (scene is null) return Fail($"no {width}x{height} render texture");
@@ -88,6 +101,8 @@ internal sealed class Bloom : IDisposable
     public void BeginScene(Raylib_cs.Color background)
     {
         Rlgl.DrawRenderBatchActive();
+        // Whoever drew before (the window, or a texture of a tool's) gets the finished picture.
+        outer = GlState.DrawFramebuffer();
         Rlgl.EnableFramebuffer(scene!.Fbo);
         Rlgl.Viewport(0, 0, scene.Width, scene.Height);
         Rlgl.ClearColor(background.R, background.G, background.B, 255);
@@ -130,7 +145,7 @@ internal sealed class Bloom : IDisposable
         }
 
         // The scene with the glow added, into the letterbox.
-        Rlgl.DisableFramebuffer();
+        RestoreTarget();
         Rlgl.Viewport(x, y, s.Width, s.Height);
         Quad(composite, s.Texture, () =>
         {
@@ -138,6 +153,13 @@ internal sealed class Bloom : IDisposable
             Raylib.SetShaderValue(composite, locCompBloom, 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(composite, locCompOrigin, new Vector2(x, y), ShaderUniformDataType.Vec2);
         }, first.Texture);
+    }
+
+    /// <summary>Drawing goes back to where it went before <see cref="BeginScene"/>.</summary>
+    public void RestoreTarget()
+    {
+        if (outer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(outer);
     }
 
     private static void Pass(Shader shader, Target from, Target to, Action uniforms, bool additive = false, float weight = 1f)
@@ -345,7 +367,9 @@ internal sealed class Bloom : IDisposable
             vec3 base = texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb;
             vec3 glow = texture(uBloom, fragTexCoord).rgb * uIntensity;
             glow = glow / (1.0 + 0.35 * glow);
-            finalColor = vec4(base + glow * (1.0 - base), 1.0);
+            // A faint wide glow over a dark field would show its 8-bit steps as rings: dither them.
+            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            finalColor = vec4(base + glow * (1.0 - base) + (n - 0.5) / 255.0, 1.0);
         }
         """;
 }

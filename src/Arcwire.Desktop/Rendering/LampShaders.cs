@@ -12,6 +12,9 @@ namespace Arcwire.Desktop.Rendering;
 /// face as the bright tube and the back face as a darker copy, so each tube gets a thin glowing
 /// rim along its upper edge and reads as a lit glass tube rather than a flat sticker.
 ///
+/// Each look also colours the lamp's glow (<see cref="LampGlow"/>), drawn with the same material
+/// and "_Halo" = 1: then it gives the glow's colour, whose strength is in the vertex alpha.
+///
 /// The lit look measures distances in world units in the drawing plane: the light centre
 /// "_CenterPosition" is a point in the lamp's own coordinates, placed in the world with the
 /// lamp's model matrix (which also carries the lamp's flattening scale, so the radius
@@ -28,16 +31,28 @@ internal static class LampShaders
         in vec3 worldPos;
         uniform vec4 _Color;
         uniform mat4 matModel;
+        uniform float _Halo;
         out vec4 finalColor;
 
         // 0 on the front face, 1 on the back face, in between along the sides.
         float depth() { return clamp(-localPos.z, 0.0, 1.0); }
 
-        // The steady neon tube: full colour with a slight white lift in front, a darker copy behind.
+        // True while drawing the glow around the tube (its strength is in the vertex alpha).
+        bool halo() { return _Halo > 0.5; }
+
+        // The steady neon tube: a hot, whitened core in front and a darker copy behind, which
+        // add up to the colour lifted towards white; the glow around it in the pure colour.
         vec3 tube(vec3 c)
         {
-            float d = depth();
-            return c * mix(1.0, 0.5, d) + vec3(0.10) * (1.0 - d);
+            if (halo()) return c;
+            return mix(c * 0.62 + vec3(0.16), c * 0.38, depth());
+        }
+
+        // The same, dimmed (a lamp or the part of a lamp not lit yet).
+        vec3 dimmed(vec3 c, float level)
+        {
+            if (halo()) return c * level * 0.5;
+            return c * mix(0.6, 0.4, depth()) * level;
         }
         """;
 
@@ -47,7 +62,7 @@ internal static class LampShaders
         void main()
         {
             vec4 c = fragColor * _Color;
-            finalColor = vec4(c.rgb * mix(1.0, 0.5, depth()) * _DimLevel, c.a);
+            finalColor = vec4(dimmed(c.rgb, _DimLevel), c.a);
         }
         """;
 
@@ -70,9 +85,8 @@ internal static class LampShaders
             float lit = r > 0.0 ? 1.0 - smoothstep(r - soft, r + soft, d) : 0.0;
             // The glowing edge: a narrow hot band just inside the light's front, fading behind it.
             float band = r > 0.0 ? exp(-pow((d - r + 0.012) / 0.022, 2.0)) : 0.0;
-            vec3 dim = c.rgb * mix(1.0, 0.5, depth()) * _DimLevel;
-            vec3 rgb = mix(dim, tube(c.rgb), lit);
-            rgb += mix(c.rgb, vec3(1.0), 0.6) * band * 0.9 * (1.0 - 0.5 * depth());
+            vec3 rgb = mix(dimmed(c.rgb, _DimLevel), tube(c.rgb), lit);
+            rgb += mix(c.rgb, vec3(1.0), halo() ? 0.2 : 0.6) * band * 0.9 * (1.0 - 0.5 * depth());
             finalColor = vec4(rgb, c.a);
         }
         """;
@@ -109,20 +123,20 @@ internal static class LampShaders
         void main()
         {
             vec4 c = fragColor * _Color;
-            vec3 hot = mix(c.rgb, vec3(1.0), 0.7) * 1.25;
-            finalColor = vec4(hot * mix(1.0, 0.55, depth()), c.a);
+            vec3 hot = mix(c.rgb, vec3(1.0), halo() ? 0.4 : 0.7);
+            finalColor = vec4(halo() ? hot * 1.3 : hot * mix(0.75, 0.5, depth()), c.a);
         }
         """;
 
     /// <summary>The lamp looks by shader name, with the defaults of their parameters.</summary>
     public static IReadOnlyList<Look> Looks { get; } = new[]
     {
-        new Look(ShaderNames.LampDefault, DefaultFragment, new() { ["_DimLevel"] = 0.3f }),
+        new Look(ShaderNames.LampDefault, DefaultFragment, new() { ["_DimLevel"] = 0.3f, ["_Halo"] = 0f }),
         new Look(ShaderNames.LampLighting, LightingFragment,
-            new() { ["_RadiusLength"] = 0f, ["_DimLevel"] = 0.3f },
+            new() { ["_RadiusLength"] = 0f, ["_DimLevel"] = 0.3f, ["_Halo"] = 0f },
             new() { ["_CenterPosition"] = Vector4.Zero }),
-        new Look(ShaderNames.LampHighlight, HighlightFragment, new() { ["_Lighting"] = 0.5f, ["_FinishLight"] = 0f }),
-        new Look(ShaderNames.LampOn, OnFragment),
-        new Look(ShaderNames.LampFlash, FlashFragment),
+        new Look(ShaderNames.LampHighlight, HighlightFragment, new() { ["_Lighting"] = 0.5f, ["_FinishLight"] = 0f, ["_Halo"] = 0f }),
+        new Look(ShaderNames.LampOn, OnFragment, new() { ["_Halo"] = 0f }),
+        new Look(ShaderNames.LampFlash, FlashFragment, new() { ["_Halo"] = 0f }),
     };
 }

@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IDisposable
 {
     private readonly ShaderLibrary shaders;
     private readonly MeshCache meshes = new();
+    private readonly LampGlow glow = new();
     private readonly FontLibrary fonts;
     private readonly UiPainter ui;
     private readonly Bloom bloom;
@@ -79,6 +80,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (!warnedNoCamera) { log.Warning("renderer: the scene has no camera; nothing to draw"); warnedNoCamera = true; }
             meshes.EndFrame();
+            glow.EndFrame();
             return;
         }
 
@@ -88,11 +90,11 @@ public sealed class RaylibRenderer : IDisposable
         int vx = (int)(box.X * pixelScale.X), vy = (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y);
         int vw = (int)(box.Width * pixelScale.X), vh = (int)(box.Height * pixelScale.Y);
         var background = Convert.ToRay(camera.backgroundColor);
-        bool glow = BloomEnabled && bloom.Prepare(vw, vh);
-        GlowDrawn = glow;
+        bool withBloom = BloomEnabled && bloom.Prepare(vw, vh);
+        GlowDrawn = withBloom;
         try
         {
-            if (glow)
+            if (withBloom)
             {
                 // The play field into the glow's texture, the glow, then the UI crisp on top.
                 bloom.BeginScene(background);
@@ -118,11 +120,12 @@ public sealed class RaylibRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
-            Rlgl.DisableFramebuffer();
+            if (withBloom) bloom.RestoreTarget();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.Viewport(0, 0, fbW, fbH);
             Raylib.EndScissorMode();
             meshes.EndFrame();
+            glow.EndFrame();
         }
     }
 
@@ -212,6 +215,17 @@ public sealed class RaylibRenderer : IDisposable
         shaders.Apply(program, material, 1f);
         var model = Convert.ToRay(renderer.transform.localToWorldMatrix);
         foreach (var part in parts) Raylib.DrawMesh(part, program.Material, model);
+        if (LampGlow.IsLamp(material)) DrawGlow(renderer.Mesh!, program, model);
+    }
+
+    /// <summary>A lamp's glow: its halo mesh in the lamp's own look, with "_Halo" set.</summary>
+    private void DrawGlow(Engine.Mesh lamp, ShaderLibrary.Program program, Matrix4x4 model)
+    {
+        var parts = meshes.Get(glow.For(lamp));
+        if (parts.Length == 0) return;
+        shaders.SetFloat(program, "_Halo", 1f);
+        foreach (var part in parts) Raylib.DrawMesh(part, program.Material, model);
+        shaders.SetFloat(program, "_Halo", 0f);
     }
 
     private void DrawLine(LineRenderer line)

@@ -81,7 +81,7 @@ internal sealed class ShaderLibrary : IDisposable
         return loc;
     }
 
-    private void SetFloat(Program p, string name, float v)
+    internal void SetFloat(Program p, string name, float v)
     {
         int loc = Location(p, name);
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);

@@ -41,7 +41,7 @@ public sealed class DesktopHost : GameHost
     {
         var settings = session.Settings;
         look ??= new WindowLook();
-        bool bench = settings.BenchFrames > 0;
+        bool bench = settings.BenchWindowFrames > 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A benchmark runs flat out (no wait for the display), so a frame's time is all its work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (bench ? 0 : ConfigFlags.VSyncHint));
@@ -105,7 +105,7 @@ public sealed class DesktopHost : GameHost
         var settings = session.Settings;
         var clock = new Stopwatch();
         var period = new Stopwatch();
-        int benchEnd = settings.BenchFrames > 0 ? BenchWarmup + settings.BenchFrames : 0;
+        int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
         var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
         while (!Raylib.WindowShouldClose())
         {

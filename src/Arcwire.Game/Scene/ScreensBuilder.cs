@@ -116,7 +116,8 @@ public static class ScreensBuilder
     private static void BuildGameOver(UI_Manager ui)
     {
         var screen = ui.gameOver.transform;
-        Backdrop(screen, 0.82f);
+        Backdrop(screen, 0.6f);
+        Card(screen, new Vector2(0, 40), new Vector2(600, 880), Magenta);
         Label(screen, "Title", "GAME OVER", Centre, new Vector2(0, 430), 78, Magenta).glow = 1.5f;
         ui.dead_CurrentScore = Label(screen, "Score", "0", Centre, new Vector2(0, 310), 100, Ice);
         ui.dead_BestScore = Label(screen, "BestScore", "Best  0", Centre, new Vector2(0, 225), 36, Cyan);
@@ -153,7 +154,10 @@ public static class ScreensBuilder
     private static void BuildWin(UI_Manager ui)
     {
         var screen = ui.win.transform;
-        Backdrop(screen, 0.6f);   // lighter: the celebration sparks show through
+        // A light veil round a dark card: the celebration sparks show at the edges, the totals
+        // read clearly over the drawing behind them.
+        Backdrop(screen, 0.45f);
+        Card(screen, new Vector2(0, 85), new Vector2(600, 790), Gold);
         ui.passLevel_Text = Label(screen, "Level", "LEVEL 1", Centre, new Vector2(0, 450), 54, Cyan);
         Label(screen, "Title", "COMPLETE", Centre, new Vector2(0, 370), 86, Gold).glow = 1.6f;
 
@@ -199,13 +203,24 @@ public static class ScreensBuilder
         var ui = ctx.ui;
         // Stage complete: a burst over the drawing.
         ui.complateEffect = Burst("ComplateEffect", new Vector3(0f, 0.45f, -1.5f), 70, Cyan, Ice, speed: new Vector2(0.8f, 2.4f)).gameObject;
-        // Big level complete: bursts from both lower corners and a steady fountain from the bottom edge.
-        ui.left = Burst("CelebrateLeft", new Vector3(-1.6f, -1.6f, -1.5f), 80, Gold, Magenta, speed: new Vector2(1.6f, 3.6f), gravity: -2.5f);
-        ui.right = Burst("CelebrateRight", new Vector3(1.6f, -1.6f, -1.5f), 80, Gold, Cyan, speed: new Vector2(1.6f, 3.6f), gravity: -2.5f);
-        var down = Burst("CelebrateDown", new Vector3(0f, -3.05f, -1.5f), 0, Magenta, Gold, speed: new Vector2(1.5f, 3.2f), gravity: -1.5f);
+        // Big level complete: bursts from both lower corners while "GOOD" shows, then a shower of
+        // sparks falling from above the top edge for as long as the win screen waits.
+        ui.left = Burst("CelebrateLeft", new Vector3(-1.6f, -1.6f, -1.5f), 110, Gold, Magenta, speed: new Vector2(1.6f, 3.8f), gravity: -2.5f);
+        ui.right = Burst("CelebrateRight", new Vector3(1.6f, -1.6f, -1.5f), 110, Gold, Cyan, speed: new Vector2(1.6f, 3.8f), gravity: -2.5f);
+        foreach (var ps in new[] { ui.left, ui.right })
+        {
+            ps.lifetime = new Vector2(0.8f, 1.5f);
+            ps.startSize = new Vector2(0.04f, 0.09f);
+        }
+        var down = Burst("CelebrateDown", new Vector3(0f, 4.2f, -1.5f), 0, Gold, Magenta, speed: new Vector2(0.1f, 0.5f), gravity: -1.1f);
         down.loop = true;
-        down.emissionRate = 45f;
-        down.maxParticles = 200;
+        down.emissionRate = 70f;
+        down.shapeRadius = 1.6f;   // born on a wide circle: its lower arc spans the top of the screen
+        down.lifetime = new Vector2(2.2f, 3.4f);
+        down.startSize = new Vector2(0.04f, 0.08f);
+        down.endSizeFactor = 0.5f;
+        down.drag = 0.6f;
+        down.maxParticles = 260;
         ui.down = down;
         if (ui.deadEffect is null)
             ui.deadEffect = Burst("DeadEffect", ctx.firePos.position + new Vector3(0f, 0f, -1.5f), 50, Magenta, Color.FromHex("#ff5a3c"), speed: new Vector2(0.6f, 2f)).gameObject;
@@ -319,6 +334,18 @@ public static class ScreensBuilder
     {
         var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
         veil.raycastTarget = true;
+    }
+
+    /// <summary>
+    /// A dark rounded card with a thin neon rim, behind a result screen's widgets, so the in-play
+    /// texts and the drawing below do not show through them.
+    /// </summary>
+    private static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
+    {
+        const float radius = 36f, rimWidth = 3f;
+        Picture(screen, "CardGlow", new Sprite("round", null, radius + 14f), Centre, position, size + new Vector2(28, 28), rim.WithAlpha(0.10f));
+        Picture(screen, "CardRim", new Sprite("round", null, radius + rimWidth), Centre, position, size + new Vector2(2 * rimWidth, 2 * rimWidth), rim.WithAlpha(0.65f));
+        Picture(screen, "Card", new Sprite("round", null, radius), Centre, position, size, Veil.WithAlpha(0.96f));
     }
 
     private static ParticleSystem Burst(string name, Vector3 position, int count, Color from, Color to, Vector2 speed, float gravity = -0.6f)

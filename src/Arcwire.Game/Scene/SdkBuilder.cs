@@ -141,7 +141,7 @@ public static class SdkBuilder
             var root = canvasGo.transform;
             var demo = canvasGo.AddComponent<NubecaTestDemo>();
 
-            Label(root, "Title", "SDK TEST", new Vector2(0f, 540f), 60f, AccentColor);
+            Label(root, "Title", "SDK TEST", new Vector2(0f, 470f), 60f, AccentColor);
             var entries = new (string label, Action action)[]
             {
                 ("Show top banner", demo.ShowTopBanner),
@@ -156,8 +156,18 @@ public static class SdkBuilder
             for (int i = 0; i < entries.Length; i++)
             {
                 var (label, action) = entries[i];
-                var text = TestButton(root, $"Button{i}", label, new Vector2(0f, 400f - i * 112f), action);
-                if (action == demo.SwitchAutoPlay) demo.autoPlay_Text = text;
+                var y = 360f - i * 112f;
+                var text = TestButton(root, $"Button{i}", label, new Vector2(0f, y), action);
+                if (action == demo.SwitchAutoPlay)
+                {
+                    demo.autoPlay_Text = text;
+                    // The switch's own label is in the SDK's words; this says what it is.
+                    var caption = Element(root, "AutoPlayCaption", new Vector2(-170f, y), new Vector2(170f, 60f)).gameObject.AddComponent<Text>();
+                    caption.text = "auto-play";
+                    caption.fontSize = 20f;
+                    caption.color = new Color(TextColor.r, TextColor.g, TextColor.b, 0.6f);
+                    caption.alignment = TextAnchor.MiddleLeft;
+                }
             }
 
             BuildAdsBridge();

@@ -102,7 +102,7 @@ public sealed class CommandLineTests
     public void A_benchmark_plays_the_same_run_in_a_full_size_window_unless_told_otherwise()
     {
         var bench = Parse("--bench-window", "300");
-        Assert.Equal(300, bench.BenchFrames);
+        Assert.Equal(300, bench.BenchWindowFrames);
         Assert.Equal((720, 1280), bench.WindowSize);
         Assert.NotNull(bench.Seed);
         Assert.NotNull(bench.AutofireFrame);
@@ -118,7 +118,7 @@ public sealed class CommandLineTests
         var plain = Parse();
         Assert.Null(plain.WindowSize);
         Assert.Null(plain.AutofireFrame);
-        Assert.Equal(0, plain.BenchFrames);
+        Assert.Equal(0, plain.BenchWindowFrames);
         Assert.False(plain.NoBloom);
     }
 }

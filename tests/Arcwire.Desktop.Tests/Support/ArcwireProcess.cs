@@ -59,16 +59,6 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>
-/// Tests that open game windows: one at a time, since every window has the same title and a test
-/// that looks for its window by name must not find another test's.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class WindowCollection
-{
-    public const string Name = "game windows";
-}
-
 /// <summary>A fact that needs a display (CI runs the suite under xvfb-run); skipped without one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -89,4 +79,14 @@ public sealed class XdotoolFactAttribute : FactAttribute
 
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator).Any(d => System.IO.File.Exists(System.IO.Path.Combine(d, tool)));
+}
+
+/// <summary>
+/// Tests that open the program's window run one at a time: two windows opening at once on one
+/// X server can make the window library fail to start (the process then dies with 139).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
 }

@@ -226,7 +226,8 @@ public class AttemptEndTests
         Assert.Equal(1, ui.curLevelNum);
         Assert.Equal(0, ui.bigLevelNum);
         Assert.True(oldLevel!.IsDestroyed);
-        if (ui.levelSvgs.Length > 1) Assert.True(ui.curLevel && ui.curLevel != oldLevel);
+        Assert.True(ui.curLevel && ui.curLevel != oldLevel);
+        Assert.NotNull(ui.curLevel!.transform.Find("SvgPivot"));
         Assert.Equal(oldLights, ui.lightings);
         Assert.Equal(3, ui.lightings.Count);
         Assert.True(ui.lightings[1].transform.GetChild(0).gameObject.activeSelf);

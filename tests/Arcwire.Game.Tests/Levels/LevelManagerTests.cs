@@ -61,12 +61,15 @@ public class LevelManagerTests
         Assert.Equal(0, level.curStage);
         Assert.True(s.FireButton.interactable);
 
+        int chimes() => s.w.audio.log.Count(p => p.Clip == AudioManager.Instance.complete.name);
         level.SetNewLamp(3);
         Assert.False(s.FireButton.interactable);
         Assert.Equal(1, level.curStage);
         Assert.False(effect.isPlaying);
+        Assert.Equal(0, chimes());
         s.w.host.RunFor(0.2f);
         Assert.True(effect.isPlaying);
+        Assert.Equal(1, chimes());
         Assert.Equal(4, LevelScene.Mask(level)); // the rings change 0.25 s in
         s.w.host.RunFor(0.1f);
         Assert.Equal(2, LevelScene.Mask(level));

@@ -1,0 +1,46 @@
+using System.CommandLine;
+using Arcwire.Desktop.Cli;
+using Arcwire.Engine.Formats.Svg;
+
+namespace Arcwire.Desktop.Commands;
+
+/// <summary>
+/// <c>arcwire svg-info FILE</c>: prints what the drawing import makes of an SVG file, as one JSON
+/// object on one line (the shapes in lighting order with their colour, vertex and triangle counts
+/// and area). A file that cannot be read or imported prints the reason on standard error and exits 1.
+/// </summary>
+public sealed class SvgInfoCommand : ICliCommand
+{
+    public Command Create()
+    {
+        var file = new Argument<string>("FILE") { Description = "The SVG file to import." };
+        var command = new Command("svg-info", "Show what the drawing import makes of an SVG file, as JSON.") { file };
+        command.SetAction(parse =>
+        {
+            var output = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            var path = parse.GetValue(file)!;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"error: cannot read {path}: {e.Message}");
+                return ExitCodes.Failed;
+            }
+            try
+            {
+                output.WriteLine(SvgInfo.Describe(text));
+                return ExitCodes.Ok;
+            }
+            catch (SvgImportException e)
+            {
+                error.WriteLine($"error: {path}: {e.Message}");
+                return ExitCodes.Failed;
+            }
+        });
+        return command;
+    }
+}
