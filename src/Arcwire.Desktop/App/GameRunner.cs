@@ -29,6 +29,8 @@ public static class GameRunner
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         try
         {
+            if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
+            if (settings.Bench) return BenchMode.Run(session, build, output);
             return settings.Headless ? RunHeadless(session, build, sceneName) : DesktopHost.Run(session, build, sceneName);
         }
         catch (Exception e)

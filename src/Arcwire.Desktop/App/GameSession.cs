@@ -43,7 +43,9 @@ public sealed class GameSession : IDisposable
     {
         var paths = DataPaths.Resolve(settings.DataDir);
         var fileLog = new FileLog(paths.LogFile);
-        ILog log = new TeeLog(new ConsoleLog(), fileLog);
+        // The bot and the benchmark print their own lines: the console then shows only what went wrong.
+        ILog console = settings.AutoPlay || settings.Bench ? new Cli.QuietConsoleLog() : new ConsoleLog();
+        ILog log = new TeeLog(console, fileLog);
         log.Info($"arcwire {Version} starting; saves in {paths.Data}, log in {paths.LogFile}");
         var store = SqliteKeyValueStore.Open(paths.StoreFile, log);
         return new GameSession(settings, paths, fileLog, log, store);

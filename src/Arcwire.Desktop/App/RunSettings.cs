@@ -26,4 +26,10 @@ public sealed record RunSettings
     public bool NoAds { get; init; }
     /// <summary>No analytics plug-in (also "analytics": false in the settings file).</summary>
     public bool NoAnalytics { get; init; }
+    /// <summary>A bot plays (see Cli/AutoPlayMode).</summary>
+    public bool AutoPlay { get; init; }
+    /// <summary>The benchmark mode (see Cli/BenchMode).</summary>
+    public bool Bench { get; init; }
+    /// <summary>The little levels the bot or the benchmark plays (null: all).</summary>
+    public Cli.LevelRange? Levels { get; init; }
 }

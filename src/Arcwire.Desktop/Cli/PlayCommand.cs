@@ -29,6 +29,7 @@ public static class PlayCommand
 
         var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats, noAds, noAnalytics, sdkTest };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
+        var bot = BotOptions.AddTo(root, headless);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -55,7 +56,7 @@ public static class PlayCommand
                 NoAnalytics = parse.GetValue(noAnalytics),
                 SdkTest = parse.GetValue(sdkTest),
             };
-            return run(settings);
+            return run(bot.Apply(parse, settings));
         });
         return root;
     }

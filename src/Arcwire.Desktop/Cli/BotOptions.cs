@@ -1,0 +1,47 @@
+using System.CommandLine;
+using Arcwire.Desktop.App;
+
+namespace Arcwire.Desktop.Cli;
+
+/// <summary>
+/// The measuring options of <c>arcwire</c>: <c>--autoplay</c> (the bot plays, see
+/// <see cref="AutoPlayMode"/>), <c>--levels</c> (which little levels) and <c>--bench</c> (the
+/// benchmark mode, see <see cref="BenchMode"/>).
+/// </summary>
+public sealed class BotOptions
+{
+    private readonly Option<bool> autoplay = new("--autoplay") { Description = "A bot plays through the levels (with --headless: at full speed), one line per little level and a summary." };
+    private readonly Option<string?> levels = new("--levels") { Description = "The little levels --autoplay plays, from 0: A-B or A (default all).", HelpName = "RANGE" };
+    private readonly Option<bool> bench = new("--bench") { Description = "Measure frame costs, level builds, start-up, speed, allocations and memory, and print the figures." };
+
+    /// <summary>Adds the options and their checks to the root command.</summary>
+    public static BotOptions AddTo(RootCommand root, Option<bool> headless)
+    {
+        var o = new BotOptions();
+        root.Options.Add(o.autoplay);
+        root.Options.Add(o.levels);
+        root.Options.Add(o.bench);
+        root.Validators.Add(r =>
+        {
+            bool auto = r.GetValue(o.autoplay), isBench = r.GetValue(o.bench);
+            if (auto && !r.GetValue(headless))
+                r.AddError("--autoplay runs on the headless host: add --headless");
+            if (auto && isBench)
+                r.AddError("--autoplay and --bench are separate runs (--bench plays its own levels)");
+            if (r.GetValue(o.levels) is string text)
+            {
+                if (!auto && !isBench) r.AddError("--levels goes with --autoplay or --bench");
+                else if (LevelRange.Parse(text, out var problem) is null) r.AddError(problem!);
+            }
+        });
+        return o;
+    }
+
+    /// <summary>The run settings with these options' values.</summary>
+    public RunSettings Apply(ParseResult parse, RunSettings settings) => settings with
+    {
+        AutoPlay = parse.GetValue(autoplay),
+        Bench = parse.GetValue(bench),
+        Levels = parse.GetValue(levels) is string text ? LevelRange.Parse(text, out _) : null,
+    };
+}
