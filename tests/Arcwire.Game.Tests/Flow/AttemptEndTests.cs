@@ -429,6 +429,41 @@ public class AttemptEndTests
     }
 
     [Theory]
+    [InlineData(0.9, 0.7)]   // restart while the screen fades in, lose again at once
+    [InlineData(0.9, 4.6)]   // ... lose again just as that screen's countdown would have run out
+    [InlineData(2.0, 0.7)]   // restart while the offer counts down, lose again at once
+    public void ALossAfterARestartGetsItsOwnFullCountdown(double restartAt, double loseAgainAfter)
+    {
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        s.rewardReady = true;
+        s.At(big: 1, global: 4);
+        double t0 = s.Now;
+        ui.ShowGameOver();
+        s.RunUntilTime(t0, restartAt);
+        ui.Restart();
+
+        double t1 = s.Now;
+        s.RunUntilTime(t1, loseAgainAfter);
+        double hit = s.Now;
+        ui.ShowGameOver();
+        double counting = hit + 0.6 + 0.7;   // the second screen is up and faded in
+
+        // One countdown, one digit a second: four seconds in the offer still stands at 1.
+        s.RunUntilTime(counting, 4.5);
+        Assert.True(ui.resurrection_Button.gameObject.activeSelf);
+        Assert.False(ui.reset_Button.activeSelf);
+        Assert.Equal("1", ui.countDown_Text.text);
+        Assert.InRange(ui.countDown_Image.fillAmount, 0.05f, 0.15f);
+
+        s.RunUntilTime(counting, 5.2);
+        Assert.False(ui.resurrection_Button.gameObject.activeSelf);
+        Assert.True(ui.reset_Button.activeSelf);
+        Assert.Equal("0", ui.countDown_Text.text);
+        Assert.Equal(0, s.world.exceptionCount);
+    }
+
+    [Theory]
     [InlineData("restart")]
     [InlineData("win")]
     public void BelowTheInterstitialLevelTheAdPolicyIsNotEvenAsked(string moment)
