@@ -197,4 +197,36 @@ public class ButtonFireTests
         Assert.True(ui.overlayChild.activeSelf);
         Assert.Single(ui.tipAnimator.firedTriggers);
     }
+
+    [Fact]
+    public void Holding_the_pointer_through_a_stage_change_stops_at_the_boundary_until_a_new_press()
+    {
+        // The whole game: level 0 (no ring, then ring 2) under the home screen.
+        var t = new GameTestWorld();
+        var ctx = Arcwire.Game.Scene.GameScene.Build(t.world);
+        t.host.RunFrames(2);
+        var game = ctx.game;
+        var lamps = new List<int>();
+        game.SetNewLampEvent += lamps.Add;
+        int boundary = game.middle1;
+        Assert.True(boundary > 0, "level 0 has two stages");
+
+        t.host.PointerDown(OnButton);
+        Assert.True(t.host.RunUntil(() => lamps.Contains(boundary), 3f));
+        float radius = game.curRadiusLength;
+
+        // Still held long after the switch has made the button available again.
+        t.host.RunFor(3f);
+        Assert.True(ctx.fireButton.interactable);
+        Assert.Equal(boundary, lamps[^1]);
+        Assert.False(game.shooting);
+        Assert.Equal(radius, game.curRadiusLength);
+        Assert.Equal(1, game.electricLine.transform.childCount);
+
+        t.host.PointerUp(OnButton);
+        t.host.PointerDown(OnButton);
+        t.host.RunFrames(1);
+        Assert.True(game.shooting);
+        Assert.True(game.curRadiusLength > radius);
+    }
 }
