@@ -26,7 +26,8 @@ public static class ShaderNames
 
     /// <summary>
     /// The finishing flash: colour × (0.5 + "_Lighting") — "_Lighting" 0.5 (the default) shows the
-    /// plain colour, 1 half again as bright — washed toward white by "_FinishLight" / 2.
+    /// finished lamp's look, 1 half again as bright — washed toward white by up to "_FinishLight" / 2
+    /// as "_Lighting" rises above 0.5. Every lamp look also colours the lamp's glow, drawn around it.
     /// </summary>
     public const string LampHighlight = "lamp_highlight";
 

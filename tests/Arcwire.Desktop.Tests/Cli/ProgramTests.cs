@@ -6,6 +6,7 @@ using Arcwire.Desktop.Window;
 namespace Arcwire.Desktop.Tests.Cli;
 
 /// <summary>The built program, run as a player runs it.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ProgramTests
 {
     [Fact]

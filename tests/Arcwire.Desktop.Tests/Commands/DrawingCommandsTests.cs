@@ -4,6 +4,7 @@ using Arcwire.Desktop.Tests.Support;
 namespace Arcwire.Desktop.Tests.Commands;
 
 /// <summary>The drawing tools: svg-info and render-drawings.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DrawingCommandsTests
 {
     private const string Arrow =

@@ -80,3 +80,13 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator).Any(d => System.IO.File.Exists(System.IO.Path.Combine(d, tool)));
 }
+
+/// <summary>
+/// Tests that open the program's window run one at a time: two windows opening at once on one
+/// X server can make the window library fail to start (the process then dies with 139).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
