@@ -24,6 +24,9 @@ public partial class UI_Manager
     /// <summary>Where the grid settles after the switch, in world x.</summary>
     private const float GridRestX = 0.024f;
 
+    /// <summary>Counts the game-over screens shown; a restart also moves it on, voiding a fade-in still running.</summary>
+    private int gameOverScreens;
+
     public int TotalPassLevelNumber
     {
         get => Prefs.GetInt("TotalPassLevelNumber", 0);
@@ -79,8 +82,12 @@ public partial class UI_Manager
 
         // The button cannot be pressed until the screen has faded in.
         resurrection_Button.enabled = false;
+        int screen = ++gameOverScreens;
         FadeIn(gameOver, () =>
         {
+            // Restarted while fading in: this screen is gone, it must not leave a countdown running
+            // into the next attempt (a later loss would then count down at double speed).
+            if (screen != gameOverScreens) return;
             countDownTimer = 0f;
             isClickResurrection = false;
             InvokeRepeating(nameof(ResurrectionCountdown), 0f, 0.04f);
@@ -205,6 +212,11 @@ public partial class UI_Manager
         }
         else RestartGame();
         localBestScore1 = LocalBestScore;
+
+        // The player has left the offer: its countdown stops here, also when the screen is still
+        // fading in and the countdown has not begun yet.
+        gameOverScreens++;
+        CancelInvoke(nameof(ResurrectionCountdown));
     }
 
     /// <summary>Back to the first little level of the current big level, under the home screen.</summary>

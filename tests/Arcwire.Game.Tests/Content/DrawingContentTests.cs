@@ -29,12 +29,6 @@ public class DrawingContentTests
     /// <summary>No single lamp may take longer than this to light.</summary>
     private const float MaxLightSeconds = 1.5f;
 
-    /// <summary>
-    /// The first drawings predate the reach rule and still carry a few lamps that light in a frame or
-    /// two; they are held to every other rule until they are redrawn.
-    /// </summary>
-    private static readonly int[] DrawingsToRedrawForReach = { 0, 2, 3, 4, 5 };
-
     private static readonly Regex DrawingName = new(@"^Levels/level(\d{2})\.svg$", RegexOptions.CultureInvariant);
 
     /// <summary>The built-in drawings' numbers, in resource order (-1 for a name that is not levelNN.svg).</summary>
@@ -48,13 +42,6 @@ public class DrawingContentTests
     {
         var data = new TheoryData<int>();
         foreach (var n in DrawingNumbers().Where(n => n >= 0)) data.Add(n);
-        return data;
-    }
-
-    public static TheoryData<int> DrawingsHeldToReach()
-    {
-        var data = new TheoryData<int>();
-        foreach (var n in DrawingNumbers().Where(n => n >= 0 && !DrawingsToRedrawForReach.Contains(n))) data.Add(n);
         return data;
     }
 
@@ -138,7 +125,7 @@ public class DrawingContentTests
     }
 
     [Theory]
-    [MemberData(nameof(DrawingsHeldToReach))]
+    [MemberData(nameof(Drawings))]
     public void Every_lamp_takes_a_visible_while_to_light_but_not_too_long(int level)
     {
         var w = new GameTestWorld();
@@ -151,21 +138,6 @@ public class DrawingContentTests
             Assert.True(reach >= MinReach, $"drawing {level}: lamp {i} reaches only {reach:0.000}, it lights in a frame");
             float seconds = (reach + GameManager.ReachMargin) / LevelSpeed();
             Assert.True(seconds <= MaxLightSeconds, $"drawing {level}: lamp {i} takes {seconds:0.00} s to light");
-        }
-    }
-
-    [Fact]
-    public void The_drawings_waiting_to_be_redrawn_still_break_the_reach_rule()
-    {
-        // Once a drawing is redrawn it belongs with the others: take it off the list.
-        var present = DrawingNumbers().ToHashSet();
-        foreach (var level in DrawingsToRedrawForReach.Where(present.Contains))
-        {
-            var w = new GameTestWorld();
-            var root = Place(level);
-            w.host.RunFrames(1);
-            var shortest = Enumerable.Range(0, root.childCount).Min(i => Reach(root.GetChild(i)));
-            Assert.True(shortest < MinReach, $"drawing {level} now keeps the reach rule: hold it to it");
         }
     }
 

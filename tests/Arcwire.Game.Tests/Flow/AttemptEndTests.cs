@@ -25,10 +25,18 @@ public class AttemptEndTests
         s.RunUntilTime(t0, 0.55);
         Assert.False(ui.gameOver.activeSelf);
         Assert.True(ui.gaming.activeSelf);
+        Assert.DoesNotContain(s.AnalyticsCalls, c => c.Contains("level_dead"));
 
+        ui.LocalBestScore = 9;
+        s.calls.Clear();
         s.RunUntilTime(t0, 0.65);
         Assert.True(ui.gameOver.activeSelf);
         Assert.False(ui.gaming.activeSelf);
+        // The loss, the big level played and the new best score, in this order, once the screen is up.
+        string[] reports = { "level_dead", "play_levels", "best_score" };
+        Assert.Equal(reports, s.AnalyticsCalls.Select(c => reports.FirstOrDefault(c.Contains)).OfType<string>());
+        Assert.Contains("setThinkUser|{\"play_levels\":1}", s.AnalyticsCalls);
+        Assert.Equal(9, ui.LineBestScore);
         Assert.InRange(group.alpha, 0f, 0.2f);
         Assert.False(ui.resurrection_Button.enabled);
 
@@ -157,6 +165,30 @@ public class AttemptEndTests
         Assert.Equal(writes, s.store.intWrites.Count);
         Assert.Equal(routines, s.world.LiveRoutineCount);
         Assert.Equal(reports, s.AnalyticsCalls.Count);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 1, "3.2")]
+    [InlineData(0, 0, 0, "1.1")]
+    [InlineData(1, 2, 1, null)]   // the first play is over: no first-play report, the rest as ever
+    public void AWinReportsTheFirstPlayLevelTwelveCoinsAndTheCompletion(int firstPlayOver, int big, int local, string? firstPlay)
+    {
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        s.At(big, (big == 0 ? 0 : LevelStuff.GetNextBigLevelNum(big - 1)) + local);
+        s.t.store.SetInt("FirstOpenAppToUploadFirstPlayLevel", firstPlayOver);
+        ui.startTime = s.t.clock.Now.AddSeconds(-7.5);
+        s.calls.Clear();
+
+        ui.ShowWin();
+
+        string label = $"{big + 1}.{local + 1}";
+        var expected = new List<string>();
+        if (firstPlay is not null) expected.Add("setThinkUser|{\"first_play_levels\":" + firstPlay + "}");
+        expected.Add("logFacebookFirebaseThinkEvent|coin_get|{\"position\":\"level_complate\",\"number\":12}");
+        expected.Add("logFacebookFirebaseThinkEvent|level_complete|{\"level_num\":" + label + ",\"time\":7.5}");
+        Assert.Equal(expected, s.AnalyticsCalls);
+        Assert.Equal(ui.curLevelNum + 1, s.t.store.GetInt("CurrentLevelNumber"));
     }
 
     [Fact]
@@ -317,23 +349,31 @@ public class AttemptEndTests
         Assert.False(ui.isTranslateGrid);   // no switch
     }
 
-    [Fact]
-    public void ContinueBelowTheInterstitialLevelMovesToTheNextBigLevel()
+    [Theory]
+    [InlineData(0, 2, 3)]
+    [InlineData(3, 11, 4)]   // big level 4 (1-based 5) has four little levels: the row is built anew
+    public void ContinueBelowTheInterstitialLevelMovesToTheNextBigLevel(int big, int global, int nextCount)
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
         s.interstitialReady = true;
-        s.At(big: 0, global: 2);
+        s.At(big, global);
         ui.ShowWin();
         s.host.RunFor(2f);
+        var oldLights = ui.lightings.ToArray();
 
         ui.Continue();
         Assert.True(ui.isTranslateGrid);
         s.host.RunFor(0.85f);
 
-        Assert.Equal(3, ui.curLevelNum);
-        Assert.Equal(1, ui.bigLevelNum);
-        Assert.Equal(3, ui.lightings.Count);
+        Assert.Equal(global + 1, ui.curLevelNum);
+        Assert.Equal(big + 1, ui.bigLevelNum);
+        Assert.Equal(global + 1, ui.startBigLevelNum);
+        Assert.Equal(nextCount, ui.lightings.Count);
+        Assert.All(oldLights, l => Assert.True(l.IsDestroyed));
+        Assert.Equal("C" + new string('.', nextCount - 1),
+            new string(ui.lightings.Select(l => l.transform.GetChild(0).gameObject.activeSelf ? 'C' : '.').ToArray()));
+        Assert.Equal(nextCount, ui.lightingParent.childCount);
         Assert.DoesNotContain("hasIntertitial", s.AdCalls);
     }
 
@@ -355,6 +395,30 @@ public class AttemptEndTests
         Assert.False(ui.isContinueToNext);
         Assert.True(ui.isShowAd);
         Assert.False(ui.isTranslateGrid);   // the switch waits for the close
+    }
+
+    [Fact]
+    public void FromTheInterstitialLevelOnContinueWaitsForTheInterstitialToTheNextBigLevel()
+    {
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        s.interstitialReady = true;
+        RemoteConfig.StartPlayInterstitialLevel = 5;
+        s.At(big: 4, global: LevelStuff.GetNextBigLevelNum(4) - 1);
+        ui.ShowWin();
+        s.host.RunFor(2f);
+        Assert.True(ui.win.activeSelf);
+        Assert.DoesNotContain("showInterstitial", s.AdCalls);
+
+        ui.Continue();
+
+        Assert.Equal(new[] { "hasIntertitial", "showInterstitial" }, s.AdCalls.Where(c => c is "hasIntertitial" or "showInterstitial"));
+        Assert.Equal(GPAdsManager.InterstitialType.Next, GPAdsManager.interstitialType);
+        Assert.True(ui.isContinueToNext);
+        Assert.True(ui.isShowAd);
+        Assert.False(ui.isTranslateGrid);   // the move waits for the close
+        Assert.True(ui.win.activeSelf);
+        Assert.Equal(4, ui.bigLevelNum);
     }
 
     // ---- restart ----
@@ -426,6 +490,42 @@ public class AttemptEndTests
         Assert.Equal(GPAdsManager.InterstitialType.Restart, GPAdsManager.interstitialType);
         Assert.True(ui.isShowAd);
         Assert.False(ui.home.activeSelf);   // RestartGame runs when the interstitial closes
+    }
+
+    [Theory]
+    [InlineData(0.9, 0.7)]   // restart while the screen fades in, lose again at once
+    [InlineData(0.9, 4.6)]   // ... lose again just as that screen's countdown would have run out
+    [InlineData(2.0, 0.7)]   // restart while the offer counts down, lose again at once
+    public void ALossAfterARestartGetsItsOwnFullCountdown(double restartAt, double loseAgainAfter)
+    {
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        s.rewardReady = true;
+        s.At(big: 1, global: 4);
+        double t0 = s.Now;
+        ui.ShowGameOver();
+        s.RunUntilTime(t0, restartAt);
+        ui.Restart();
+
+        double t1 = s.Now;
+        s.RunUntilTime(t1, loseAgainAfter);
+        Assert.False(ui.IsInvoking(nameof(UI_Manager.ResurrectionCountdown)));   // nothing left counting in play
+        double hit = s.Now;
+        ui.ShowGameOver();
+        double counting = hit + 0.6 + 0.7;   // the second screen is up and faded in
+
+        // One countdown, one digit a second: four seconds in the offer still stands at 1.
+        s.RunUntilTime(counting, 4.5);
+        Assert.True(ui.resurrection_Button.gameObject.activeSelf);
+        Assert.False(ui.reset_Button.activeSelf);
+        Assert.Equal("1", ui.countDown_Text.text);
+        Assert.InRange(ui.countDown_Image.fillAmount, 0.05f, 0.15f);
+
+        s.RunUntilTime(counting, 5.2);
+        Assert.False(ui.resurrection_Button.gameObject.activeSelf);
+        Assert.True(ui.reset_Button.activeSelf);
+        Assert.Equal("0", ui.countDown_Text.text);
+        Assert.Equal(0, s.world.exceptionCount);
     }
 
     [Theory]
