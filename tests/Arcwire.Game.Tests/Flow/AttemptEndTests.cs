@@ -509,6 +509,7 @@ public class AttemptEndTests
 
         double t1 = s.Now;
         s.RunUntilTime(t1, loseAgainAfter);
+        Assert.False(ui.IsInvoking(nameof(UI_Manager.ResurrectionCountdown)));   // nothing left counting in play
         double hit = s.Now;
         ui.ShowGameOver();
         double counting = hit + 0.6 + 0.7;   // the second screen is up and faded in
