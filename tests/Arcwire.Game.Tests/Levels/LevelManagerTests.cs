@@ -241,6 +241,49 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void SetParams_takes_the_first_three_active_rings_depth_first_and_tosses_one_coin_for_their_directions()
+    {
+        var ring1Directions = new HashSet<float>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var w = new GameTestWorld(seed);
+            var root = new GameObject("Level");
+            var level = root.AddComponent<LevelManager>();
+            level.svgDefaultMat = new Material("lamp_default", "svgDefaultMat");
+            level.neonSvg = ThreeLamps;
+            ObstacleCircle AddRing(string name, Transform parent, bool active = true)
+            {
+                var go = new GameObject(name);
+                go.transform.SetParent(parent, false);
+                go.SetActive(active);
+                return go.AddComponent<ObstacleCircle>();
+            }
+            var hidden = AddRing("hidden", root.transform, active: false);
+            var holder = new GameObject("holder");
+            holder.transform.SetParent(root.transform, false);
+            var nested = AddRing("nested", holder.transform);
+            var second = AddRing("second", root.transform);
+            var third = AddRing("third", root.transform);
+            var spare = AddRing("spare", root.transform);
+
+            level.SetParams(new LittleLevelStuff
+            {
+                stageOrder = new StageOrder { stageOrders = new[] { 1 } },
+                obstacleStuffArr = new[] { Ring(10f), Ring(20f), Ring(30f) },
+            });
+
+            Assert.Equal(new[] { nested, second, third }, new[] { level.obstacle1, level.obstacle2, level.obstacle3 });
+            Assert.Equal(0f, hidden.speed);
+            Assert.Equal(0f, spare.speed);
+            // One toss for all three: ring 2 turns against rings 1 and 3.
+            float sign = MathF.Sign(nested.speed);
+            Assert.Equal(new[] { 10f, -20f, 30f }, new[] { nested.speed, second.speed, third.speed }.Select(v => v * sign));
+            ring1Directions.Add(sign);
+        }
+        Assert.Equal(2, ring1Directions.Count);
+    }
+
+    [Fact]
     public void A_level_placed_without_SetParams_builds_its_drawing_at_start_with_three_ring_1_stages()
     {
         var s = new LevelScene();
