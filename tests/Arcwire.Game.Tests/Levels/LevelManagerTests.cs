@@ -92,6 +92,23 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void The_level_start_and_a_stage_change_stop_a_held_fire_before_the_button_goes_dead()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel(10, 4, 2, 1);
+        var game = GameManager.Instance;
+        game.shooting = true;
+        s.w.host.RunFrames(1);
+        Assert.False(game.shooting);
+
+        game.StartFire();
+        level.SetNewLamp(3);
+
+        Assert.False(game.shooting);
+        Assert.False(s.FireButton.interactable);
+    }
+
+    [Fact]
     public void Energy_bar_shows_the_share_of_the_stage_reached_full_at_the_change_and_empty_with_the_new_rings()
     {
         var s = new LevelScene();
