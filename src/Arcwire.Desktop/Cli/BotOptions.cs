@@ -37,11 +37,32 @@ public sealed class BotOptions
         return o;
     }
 
-    /// <summary>The run settings with these options' values.</summary>
-    public RunSettings Apply(ParseResult parse, RunSettings settings) => settings with
+    /// <summary>
+    /// The run settings with these options' values. The bot and the benchmark never play on the
+    /// player's own saves: without <c>--data-dir</c> they get a fresh folder of their own, removed
+    /// when the program ends.
+    /// </summary>
+    public RunSettings Apply(ParseResult parse, RunSettings settings)
     {
-        AutoPlay = parse.GetValue(autoplay),
-        Bench = parse.GetValue(bench),
-        Levels = parse.GetValue(levels) is string text ? LevelRange.Parse(text, out _) : null,
-    };
+        settings = settings with
+        {
+            AutoPlay = parse.GetValue(autoplay),
+            Bench = parse.GetValue(bench),
+            Levels = parse.GetValue(levels) is string text ? LevelRange.Parse(text, out _) : null,
+        };
+        if ((settings.AutoPlay || settings.Bench) && settings.DataDir is null)
+            settings = settings with { DataDir = ScratchFolder() };
+        return settings;
+    }
+
+    private static string ScratchFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "arcwire-bot-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return dir;
+    }
 }

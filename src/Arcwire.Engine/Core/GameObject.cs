@@ -144,7 +144,9 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => World.Current.FindObject(name);
 
     // ---- messages by method name ----
-    private static readonly Dictionary<(Type, string), MethodInfo?> messageCache = new();
+    // The method and whether it takes the argument, per component type and name: looked up once,
+    // so sending (every frame, from a tween) costs no reflection search and no parameter arrays.
+    private static readonly Dictionary<(Type, string), (MethodInfo method, bool takesArgument)?> messageCache = new();
 
     /// <summary>
     /// Calls the method <paramref name="method"/> (no argument, or one argument taking
@@ -156,12 +158,10 @@ public sealed class GameObject : EngineObject
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            var mi = FindMessageMethod(c.GetType(), method);
-            if (mi is null) continue;
-            var ps = mi.GetParameters();
+            if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument)) continue;
             try
             {
-                if (ps.Length == 0) mi.Invoke(c, null);
+                if (!takesArgument) mi.Invoke(c, null);
                 else mi.Invoke(c, new[] { arg });
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
@@ -171,19 +171,22 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    internal static MethodInfo? FindMessageMethod(Type type, string method)
+    private static (MethodInfo method, bool takesArgument)? MessageTarget(Type type, string method)
     {
         lock (messageCache)
         {
-            if (messageCache.TryGetValue((type, method), out var mi)) return mi;
-            mi = null;
-            for (var t = type; t is not null && mi is null; t = t.BaseType)
+            if (messageCache.TryGetValue((type, method), out var found)) return found;
+            found = null;
+            for (var t = type; t is not null && found is null; t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == method && m.GetParameters().Length <= 1) { mi = m; break; }
+                {
+                    int n = m.GetParameters().Length;
+                    if (m.Name == method && n <= 1) { found = (m, n == 1); break; }
+                }
             }
-            messageCache[(type, method)] = mi;
-            return mi;
+            messageCache[(type, method)] = found;
+            return found;
         }
     }
 

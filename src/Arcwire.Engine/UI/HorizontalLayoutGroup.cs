@@ -13,6 +13,9 @@ public sealed class HorizontalLayoutGroup : Component
     /// <summary>Gap between neighbours, in reference pixels.</summary>
     public float spacing;
 
+    // Reused by every arrangement: arranging runs every frame and allocates nothing.
+    private readonly List<RectTransform> items = new();
+
     protected internal override void OnEnable() => Arrange();
 
     protected internal override void LateUpdate() => Arrange();
@@ -20,7 +23,7 @@ public sealed class HorizontalLayoutGroup : Component
     /// <summary>Arranges the row now.</summary>
     public void Arrange()
     {
-        var items = new List<RectTransform>();
+        items.Clear();
         foreach (var ch in transform.children)
         {
             if (!ch.gameObject.activeSelf || ch.IsDestroyed) continue;
@@ -42,5 +45,6 @@ public sealed class HorizontalLayoutGroup : Component
             rt.Set(centre, centre, new Vector2(x + rt.pivot.X * w, p.Y), size);
             x += w + spacing;
         }
+        items.Clear();
     }
 }

@@ -47,6 +47,8 @@ public sealed class AutoPlayRun
     public double gameTimeLimit;
     /// <summary>Called after every frame (measurements hook in here).</summary>
     public Action? afterFrame;
+    /// <summary>The last frame's time (stopwatch ticks) and managed bytes allocated on this thread.</summary>
+    public long lastFrameTicks, lastFrameBytes;
 
     private readonly TextWriter output;
 
@@ -109,7 +111,11 @@ public sealed class AutoPlayRun
         while (!done)
         {
             Bot.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long ticks = Stopwatch.GetTimestamp();
             Host.RunFrame(Host.Step);
+            lastFrameTicks = Stopwatch.GetTimestamp() - ticks;
+            lastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
             afterFrame?.Invoke();
             double now = world.time.timeAsDouble;
