@@ -2,6 +2,7 @@ using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
+using Arcwire.Storage;
 
 namespace Arcwire.Desktop.App;
 
@@ -16,6 +17,27 @@ public static class GameRunner
             return ExitCodes.Usage;
         }
 
+        // A benchmark without a data folder plays from a fresh one (the first level, nothing of the
+        // player's touched) that goes away afterwards.
+        string? scratch = null;
+        if (settings.BenchWindowFrames > 0 && settings.DataDir is null)
+        {
+            scratch = Path.Combine(Path.GetTempPath(), "arcwire-bench-" + Guid.NewGuid().ToString("N"));
+            settings = settings with { DataDir = scratch };
+        }
+        try { return Play(settings, output, error); }
+        finally
+        {
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int Play(RunSettings settings, TextWriter output, TextWriter error)
+    {
         GameSession session;
         try { session = GameSession.Open(settings); }
         catch (InvalidOperationException e)
@@ -25,13 +47,16 @@ public static class GameRunner
             return ExitCodes.Failed;
         }
         using var owned = session;
-        using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, session.Log));
+        var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
+        using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         try
         {
             if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
             if (settings.Bench) return BenchMode.Run(session, build, output);
-            return settings.Headless ? RunHeadless(session, build, sceneName) : DesktopHost.Run(session, build, sceneName);
+            if (settings.Headless) return RunHeadless(session, build, sceneName);
+            var look = new WindowLook { Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true) };
+            return DesktopHost.Run(session, build, sceneName, look);
         }
         catch (Exception e)
         {

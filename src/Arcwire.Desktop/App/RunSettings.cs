@@ -26,6 +26,14 @@ public sealed record RunSettings
     public bool NoAds { get; init; }
     /// <summary>No analytics plug-in (also "analytics": false in the settings file).</summary>
     public bool NoAnalytics { get; init; }
+    /// <summary>The window's size in window pixels (null: the full 720 × 1280 where it fits).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Hold fire from this frame on, as if Space went down and stayed down (for screenshots and benchmarks).</summary>
+    public int? AutofireFrame { get; init; }
+    /// <summary>Frames a window benchmark times after its warm-up (0: no benchmark).</summary>
+    public int BenchWindowFrames { get; init; }
+    /// <summary>No glow pass over the scene (also "bloom": false in the settings file).</summary>
+    public bool NoBloom { get; init; }
     /// <summary>A bot plays (see Cli/AutoPlayMode).</summary>
     public bool AutoPlay { get; init; }
     /// <summary>The benchmark mode (see Cli/BenchMode).</summary>

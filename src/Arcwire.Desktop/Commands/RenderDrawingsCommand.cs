@@ -19,7 +19,8 @@ namespace Arcwire.Desktop.Commands;
 /// on the play field's colour), into one PNG per drawing and a contact sheet of them all.
 /// <c>--from DIR</c> renders the SVG files of a folder instead of the built-in drawings;
 /// <c>--guides</c> marks the screen's sides, the top of the outer ring and the bottom of the UI band.
-/// The drawing happens in a hidden window (run it under xvfb-run without a display).
+/// The drawing happens in a hidden window (run it under xvfb-run without a display); with no
+/// display reachable it says so in one "no display: ..." line and exits 2, having made nothing.
 /// A drawing that fails to import is reported on standard error and the others are still drawn;
 /// the exit code is then 1.
 /// </summary>
@@ -54,6 +55,13 @@ public sealed class RenderDrawingsCommand : ICliCommand
 
     public static int Run(string outDir, string? fromDir, bool guides, TextWriter output, TextWriter error)
     {
+        // The window library crashes inside its window creation when there is no display: refuse
+        // first, before anything is read or made.
+        if (DisplayCheck.Problem() is string problem)
+        {
+            error.WriteLine($"no display: {problem}");
+            return ExitCodes.Usage;
+        }
         List<Drawing> drawings;
         try { drawings = Gather(fromDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -71,11 +79,6 @@ public sealed class RenderDrawingsCommand : ICliCommand
         {
             error.WriteLine($"error: cannot make {outDir}: {e.Message}");
             return ExitCodes.Failed;
-        }
-        if (DisplayCheck.Problem() is string problem)
-        {
-            error.WriteLine($"no display: {problem}");
-            return ExitCodes.Usage;
         }
 
         var log = new WarningsTo(error);

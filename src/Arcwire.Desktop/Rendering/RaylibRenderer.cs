@@ -20,6 +20,10 @@ namespace Arcwire.Desktop.Rendering;
 /// far to near (larger z first, the scene's z points away from the viewer), then scene order; then
 /// every canvas in its sorting order, its elements parent before child. No depth buffer: the
 /// game is flat layers, and transparent layers need this order anyway.
+///
+/// With <see cref="BloomEnabled"/> the scene goes through <see cref="Bloom"/> (drawn into a
+/// texture, its bright parts blurred small and laid back over it as a neon glow); the UI is
+/// drawn crisp on top, its texts with their own halo.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -28,6 +32,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly LampGlow glow = new();
     private readonly FontLibrary fonts;
     private readonly UiPainter ui;
+    private readonly Bloom bloom;
     private readonly Texture2D dot;
     private readonly List<Drawable> drawables = new();
     private readonly List<Vector2> points2 = new(), left = new(), right = new();
@@ -46,6 +51,7 @@ public sealed class RaylibRenderer : IDisposable
         shaders = new ShaderLibrary(log);
         fonts = new FontLibrary(log);
         ui = new UiPainter(fonts, log);
+        bloom = new Bloom(log);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -55,6 +61,12 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Meshes on the card now (for tests and the frame report).</summary>
     public int UploadedMeshes => meshes.Count;
     public string? FontPath => fonts.Path;
+
+    /// <summary>Draw the neon glow over the play field (where the card can make it).</summary>
+    public bool BloomEnabled { get; set; } = true;
+
+    /// <summary>The last frame was drawn with the glow.</summary>
+    public bool GlowDrawn { get; private set; }
 
     /// <summary>
     /// Draws one frame of <paramref name="world"/> into <paramref name="box"/> (window pixels;
@@ -73,12 +85,53 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
-        Raylib.ClearBackground(Convert.ToRay(camera.backgroundColor));
         var savedProjection = Rlgl.GetMatrixProjection();
         int fbW = (int)MathF.Round(Raylib.GetScreenWidth() * pixelScale.X), fbH = (int)MathF.Round(Raylib.GetScreenHeight() * pixelScale.Y);
-        Rlgl.Viewport((int)(box.X * pixelScale.X), (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y),
-            (int)(box.Width * pixelScale.X), (int)(box.Height * pixelScale.Y));
+        int vx = (int)(box.X * pixelScale.X), vy = (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y);
+        int vw = (int)(box.Width * pixelScale.X), vh = (int)(box.Height * pixelScale.Y);
+        var background = Convert.ToRay(camera.backgroundColor);
+        bool withBloom = BloomEnabled && bloom.Prepare(vw, vh);
+        GlowDrawn = withBloom;
+        try
+        {
+            if (withBloom)
+            {
+                // The play field into the glow's texture, the glow, then the UI crisp on top.
+                bloom.BeginScene(background);
+                WithCamera(camera, () => DrawScene(world));
+                bloom.EndScene(vx, vy);
+                Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+                Rlgl.Viewport(vx, vy, vw, vh);
+                WithCamera(camera, () => ui.DrawCanvases(world));
+            }
+            else
+            {
+                Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+                Raylib.ClearBackground(background);
+                Rlgl.Viewport(vx, vy, vw, vh);
+                WithCamera(camera, () =>
+                {
+                    DrawScene(world);
+                    ui.DrawCanvases(world);
+                });
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            if (withBloom) bloom.RestoreTarget();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.Viewport(0, 0, fbW, fbH);
+            Raylib.EndScissorMode();
+            meshes.EndFrame();
+            glow.EndFrame();
+        }
+    }
+
+    /// <summary>Draws with the camera's orthographic view on the current viewport.</summary>
+    private static void WithCamera(Camera camera, Action draw)
+    {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         float halfH = camera.orthographicSize;
@@ -88,21 +141,12 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Convert.ToRay(ViewMatrix(camera)));
-        try
-        {
-            DrawScene(world);
-            ui.DrawCanvases(world);
-        }
+        try { draw(); }
         finally
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Rlgl.PopMatrix();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.Viewport(0, 0, fbW, fbH);
-            Raylib.EndScissorMode();
-            meshes.EndFrame();
-            glow.EndFrame();
         }
     }
 
@@ -227,6 +271,7 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        bloom.Dispose();
         meshes.Dispose();
         shaders.Dispose();
         ui.Dispose();

@@ -56,6 +56,9 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sprite fragment shader with its kind fixed (see <c>UiPainter.SpriteKinds</c>).</summary>
+    public static string SpriteFragmentFor(int kind) => SpriteFragment.Replace("KIND", kind.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Batched UI and sprite quads: position, texture coordinate and colour.</summary>
     public const string QuadVertex = """
         #version 330
@@ -82,7 +85,7 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform vec2 uSize;
-        uniform int uKind;
+        const int uKind = KIND;
         uniform float uParam;
         uniform int uFillMethod;
         uniform float uFill;

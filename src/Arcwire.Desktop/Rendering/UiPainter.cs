@@ -21,23 +21,42 @@ internal sealed class UiPainter : IDisposable
 
     private readonly FontLibrary fonts;
     private readonly ILog log;
-    private readonly Shader sprite;
-    private readonly int locSize, locKind, locParam, locFillMethod, locFill, locFillOrigin, locClockwise;
+    /// <summary>One program per sprite kind (the kind is a constant in each, so a full-screen grid
+    /// pays for the grid alone), compiled when a kind is first drawn.</summary>
+    private sealed class SpriteProgram
+    {
+        public Shader Shader;
+        public int Size, Param, FillMethod, Fill, FillOrigin, Clockwise;
+    }
+
+    private readonly SpriteProgram?[] programs = new SpriteProgram?[SpriteKinds.Count];
     private readonly HashSet<string> unknownKinds = new();
 
     public UiPainter(FontLibrary fonts, ILog log)
     {
         this.fonts = fonts;
         this.log = log;
-        sprite = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.SpriteFragment);
-        if (!Raylib.IsShaderValid(sprite)) throw new InvalidOperationException("the sprite shader did not compile");
-        locSize = Raylib.GetShaderLocation(sprite, "uSize");
-        locKind = Raylib.GetShaderLocation(sprite, "uKind");
-        locParam = Raylib.GetShaderLocation(sprite, "uParam");
-        locFillMethod = Raylib.GetShaderLocation(sprite, "uFillMethod");
-        locFill = Raylib.GetShaderLocation(sprite, "uFill");
-        locFillOrigin = Raylib.GetShaderLocation(sprite, "uFillOrigin");
-        locClockwise = Raylib.GetShaderLocation(sprite, "uClockwise");
+        // The plain rectangle is needed at once (and shows that the sprite shaders compile here).
+        Program(0);
+    }
+
+    private SpriteProgram Program(int kind)
+    {
+        if (programs[kind] is SpriteProgram ready) return ready;
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.SpriteFragmentFor(kind));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"the sprite shader of kind {kind} did not compile");
+        var p = new SpriteProgram
+        {
+            Shader = shader,
+            Size = Raylib.GetShaderLocation(shader, "uSize"),
+            Param = Raylib.GetShaderLocation(shader, "uParam"),
+            FillMethod = Raylib.GetShaderLocation(shader, "uFillMethod"),
+            Fill = Raylib.GetShaderLocation(shader, "uFill"),
+            FillOrigin = Raylib.GetShaderLocation(shader, "uFillOrigin"),
+            Clockwise = Raylib.GetShaderLocation(shader, "uClockwise"),
+        };
+        programs[kind] = p;
+        return p;
     }
 
     public void DrawCanvases(World world)
@@ -92,15 +111,16 @@ internal sealed class UiPainter : IDisposable
         } : -1;
         if (fillMethod >= 0 && image.fillAmount <= 0f) return;
 
+        var program = Program(kind);
+        var sprite = program.Shader;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sprite);
-        Raylib.SetShaderValue(sprite, locSize, new Vector2(r.width, r.height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sprite, locKind, kind, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sprite, locParam, param, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sprite, locFillMethod, fillMethod, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sprite, locFill, image.fillAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sprite, locFillOrigin, image.fillOrigin, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sprite, locClockwise, image.fillClockwise ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, program.Size, new Vector2(r.width, r.height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sprite, program.Param, param, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sprite, program.FillMethod, fillMethod, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, program.Fill, image.fillAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sprite, program.FillOrigin, image.fillOrigin, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sprite, program.Clockwise, image.fillClockwise ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.BeginBlendMode(kind == 5 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
 
         var m = image.transform.localToWorldMatrix;
@@ -175,5 +195,12 @@ internal sealed class UiPainter : IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void Dispose() => Raylib.UnloadShader(sprite);
+    public void Dispose()
+    {
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is SpriteProgram p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
+    }
 }

@@ -37,12 +37,16 @@ public sealed class DesktopHost : GameHost
     /// <summary>Frame times of the run so far (work per frame, without the wait for the display).</summary>
     public FrameStats Stats => stats;
 
-    public static int Run(GameSession session, Action<World> build, string sceneName)
+    public static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null)
     {
         var settings = session.Settings;
+        look ??= new WindowLook();
+        bool bench = settings.BenchWindowFrames > 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Screen.referenceWidth, Screen.referenceHeight, "Arcwire");
+        // A benchmark runs flat out (no wait for the display), so a frame's time is all its work.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (bench ? 0 : ConfigFlags.VSyncHint));
+        var (width, height) = settings.WindowSize ?? (Screen.referenceWidth, Screen.referenceHeight);
+        Raylib.InitWindow(width, height, "Arcwire");
         if (!Raylib.IsWindowReady())
         {
             session.Log.Error("no display: the window could not be opened");
@@ -50,9 +54,9 @@ public sealed class DesktopHost : GameHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        if (settings.WindowSize is null) FitToMonitor();
 
         bool hook = X11ButtonHook.Install();
         RaylibAudioDevice? audio = null;
@@ -60,14 +64,15 @@ public sealed class DesktopHost : GameHost
         try
         {
             audio = new RaylibAudioDevice(session.Log);
-            renderer = new RaylibRenderer(session.Log);
+            renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
-            session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}");
+            session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, glow {(look.Bloom ? "on" : "off")}");
             host.Load(build);
             int code = host.Loop();
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            if (bench) host.ReportBench();
             return code;
         }
         finally
@@ -99,15 +104,26 @@ public sealed class DesktopHost : GameHost
     {
         var settings = session.Settings;
         var clock = new Stopwatch();
+        var period = new Stopwatch();
+        int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
+        var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
         while (!Raylib.WindowShouldClose())
         {
             clock.Restart();
+            if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
+            {
+                // Frame to frame, presenting included: what the player's frame rate follows.
+                if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                period.Restart();
+            }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
             if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
-            RunFrame(Raylib.GetFrameTime());
+            pilot?.BeforeFrame(World);
+            // A benchmark steps the game by whole sixtieths, so every run plays the same frames.
+            RunFrame(benchEnd > 0 ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
             if (settings.FrameStats)
@@ -118,6 +134,7 @@ public sealed class DesktopHost : GameHost
                 GlFinish.Wait();
             }
             stats.Add(clock.Elapsed.TotalMilliseconds);
+            if (benchEnd > 0 && frame > BenchWarmup) { benchWork.Add(clock.Elapsed.TotalMilliseconds); }
             if (settings.Screenshot is string path && frame >= settings.AtFrame)
             {
                 int code = Screenshot(path);
@@ -126,8 +143,22 @@ public sealed class DesktopHost : GameHost
             }
             Raylib.EndDrawing();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
+            if (benchEnd > 0 && frame >= benchEnd) break;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
+    public const int BenchWarmup = 60;
+    private readonly FrameStats benchWork = new(), benchPeriods = new();
+
+    /// <summary>The benchmark's figures, one line: median and 99th percentile of the work (until the card is done) and of the whole frame.</summary>
+    private void ReportBench()
+    {
+        string glow = renderer.GlowDrawn ? "on" : "off";
+        session.Log.Info($"bench: {benchWork.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, glow {glow}: "
+            + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms; "
+            + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms");
     }
 
     private void Draw(World world) => renderer.Render(world, box, PixelScale());

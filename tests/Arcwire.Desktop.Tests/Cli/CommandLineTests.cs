@@ -31,6 +31,14 @@ public sealed class CommandLineTests
     [InlineData("--seed")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("extra-word")]
+    [InlineData("--window-size", "540")]
+    [InlineData("--window-size", "540x")]
+    [InlineData("--window-size", "100x200")]
+    [InlineData("--window-size", "-540x960")]
+    [InlineData("--window-size", "9000x9000")]
+    [InlineData("--autofire", "0")]
+    [InlineData("--bench-window", "0")]
+    [InlineData("--headless", "--bench-window", "100")]
     public void Bad_command_lines_exit_2_with_the_problem_and_the_usage(params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -81,5 +89,36 @@ public sealed class CommandLineTests
     {
         Assert.Equal(60, Parse("--headless").Frames);
         Assert.Equal(0, Parse().Frames);
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1440X2560", 1440, 2560)]
+    [InlineData("180x320", 180, 320)]
+    public void Window_size_is_width_by_height(string text, int width, int height) =>
+        Assert.Equal((width, height), Parse("--window-size", text).WindowSize);
+
+    [Fact]
+    public void A_benchmark_plays_the_same_run_in_a_full_size_window_unless_told_otherwise()
+    {
+        var bench = Parse("--bench-window", "300");
+        Assert.Equal(300, bench.BenchWindowFrames);
+        Assert.Equal((720, 1280), bench.WindowSize);
+        Assert.NotNull(bench.Seed);
+        Assert.NotNull(bench.AutofireFrame);
+        Assert.True(bench.FrameStats);
+        Assert.True(bench.NoAds);
+
+        var own = Parse("--bench-window", "300", "--window-size", "540x960", "--seed", "5", "--autofire", "90", "--no-bloom");
+        Assert.Equal((540, 960), own.WindowSize);
+        Assert.Equal(5, own.Seed);
+        Assert.Equal(90, own.AutofireFrame);
+        Assert.True(own.NoBloom);
+
+        var plain = Parse();
+        Assert.Null(plain.WindowSize);
+        Assert.Null(plain.AutofireFrame);
+        Assert.Equal(0, plain.BenchWindowFrames);
+        Assert.False(plain.NoBloom);
     }
 }

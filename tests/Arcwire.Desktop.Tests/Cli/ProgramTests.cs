@@ -67,7 +67,8 @@ public sealed class ProgramTests
         var (hx, hy) = Pixel(box, WorldToLogical(new Vector2(1.2f, 0.5f)));
         var (mx, _) = Pixel(box, WorldToLogical(new Vector2(-1.2f, 0.5f)));
         var highlight = png.At(hx, hy);
-        Assert.True(highlight.g > 200 && highlight.r < 150 && highlight.b > 150, $"highlight square: {highlight}");
+        // Cyan-green (the glow lifts it a little towards white).
+        Assert.True(highlight.g > 200 && highlight.r < 200 && highlight.b > 150, $"highlight square: {highlight}");
         var mirrored = png.At(mx, hy);
         Assert.True(mirrored.g < 100, $"left of centre should be empty: {mirrored}");
 

@@ -56,6 +56,25 @@ public sealed class DrawingCommandsTests
         Assert.Contains("broken.svg", error);
     }
 
+    [Fact]
+    public void Render_drawings_without_a_display_refuses_in_one_line_exits_2_and_makes_nothing()
+    {
+        using var dir = new TempDir();
+        var src = Path.Combine(dir.Path, "src");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "a-arrow.svg"), Arrow);
+        var outDir = Path.Combine(dir.Path, "out");
+
+        var r = ArcwireProcess.Run(["render-drawings", outDir, "--from", src], withDisplay: false);
+
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("no display: ", lines[0]);
+        Assert.Equal("", r.Output);
+        Assert.False(Directory.Exists(outDir));
+    }
+
     [WindowFact]
     public void Render_drawings_draws_each_file_the_right_way_round_and_reports_the_broken_one()
     {

@@ -92,6 +92,23 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void The_level_start_and_a_stage_change_stop_a_held_fire_before_the_button_goes_dead()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel(10, 4, 2, 1);
+        var game = GameManager.Instance;
+        game.shooting = true;
+        s.w.host.RunFrames(1);
+        Assert.False(game.shooting);
+
+        game.StartFire();
+        level.SetNewLamp(3);
+
+        Assert.False(game.shooting);
+        Assert.False(s.FireButton.interactable);
+    }
+
+    [Fact]
     public void Energy_bar_shows_the_share_of_the_stage_reached_full_at_the_change_and_empty_with_the_new_rings()
     {
         var s = new LevelScene();
@@ -238,6 +255,49 @@ public class LevelManagerTests
         Assert.Equal(3, svg.transform.childCount);
         // The drawing keeps its own size: it is not scaled with the level object.
         Assert.True(Vector3.Distance(Vector3.One, svg.transform.lossyScale) < 1e-5f);
+    }
+
+    [Fact]
+    public void SetParams_takes_the_first_three_active_rings_depth_first_and_tosses_one_coin_for_their_directions()
+    {
+        var ring1Directions = new HashSet<float>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var w = new GameTestWorld(seed);
+            var root = new GameObject("Level");
+            var level = root.AddComponent<LevelManager>();
+            level.svgDefaultMat = new Material("lamp_default", "svgDefaultMat");
+            level.neonSvg = ThreeLamps;
+            ObstacleCircle AddRing(string name, Transform parent, bool active = true)
+            {
+                var go = new GameObject(name);
+                go.transform.SetParent(parent, false);
+                go.SetActive(active);
+                return go.AddComponent<ObstacleCircle>();
+            }
+            var hidden = AddRing("hidden", root.transform, active: false);
+            var holder = new GameObject("holder");
+            holder.transform.SetParent(root.transform, false);
+            var nested = AddRing("nested", holder.transform);
+            var second = AddRing("second", root.transform);
+            var third = AddRing("third", root.transform);
+            var spare = AddRing("spare", root.transform);
+
+            level.SetParams(new LittleLevelStuff
+            {
+                stageOrder = new StageOrder { stageOrders = new[] { 1 } },
+                obstacleStuffArr = new[] { Ring(10f), Ring(20f), Ring(30f) },
+            });
+
+            Assert.Equal(new[] { nested, second, third }, new[] { level.obstacle1, level.obstacle2, level.obstacle3 });
+            Assert.Equal(0f, hidden.speed);
+            Assert.Equal(0f, spare.speed);
+            // One toss for all three: ring 2 turns against rings 1 and 3.
+            float sign = MathF.Sign(nested.speed);
+            Assert.Equal(new[] { 10f, -20f, 30f }, new[] { nested.speed, second.speed, third.speed }.Select(v => v * sign));
+            ring1Directions.Add(sign);
+        }
+        Assert.Equal(2, ring1Directions.Count);
     }
 
     [Fact]

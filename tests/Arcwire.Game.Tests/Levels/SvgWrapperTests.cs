@@ -110,6 +110,36 @@ public class SvgWrapperTests
         }
     }
 
+    // Shape B's placement in the drawing (scale, turn in degrees, move) and where its lamp ends up.
+    [Theory]
+    [InlineData(2f, 0f, 200f, 100f, 2f, -1f, 1f, 0.5f)]
+    [InlineData(1f, 90f, 0f, 200f, 0f, -2f, 0.25f, 0.5f)]
+    public void A_shapes_own_transform_is_applied_around_the_centre_of_the_untransformed_vertices(
+        float scale, float turn, float moveX, float moveY, float lampX, float lampY, float extentX, float extentY)
+    {
+        var w = new GameTestWorld();
+        // Both shapes hold the same vertices, a 100 x 50 rectangle at the origin; only B is placed.
+        Geometry Shape(Matrix3x2 m) => new()
+        {
+            Vertices = new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 50), new Vector2(0, 50) },
+            Indices = new ushort[] { 0, 1, 2, 0, 2, 3 },
+            Color = Color.white,
+            WorldTransform = m,
+        };
+        var placed = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(turn * MathF.PI / 180f) * Matrix3x2.CreateTranslation(moveX, moveY);
+        SVGWrapper.scaleFactor = 1f;
+
+        var root = SVGWrapper.CreateObjectsFromGeometry(new[] { Shape(Matrix3x2.Identity), Shape(placed) }, Mat);
+
+        // The overall centre is that of the stored vertices, (50, 25), whatever the transforms say.
+        Near(Vector3.Zero, root.transform.GetChild(0).localPosition);
+        var b = root.transform.GetChild(1);
+        Near(new Vector3(lampX, lampY, 0), b.localPosition);
+        var mesh = b.GetComponent<MeshFilter>()!.sharedMesh!;
+        Near(Vector3.Zero, mesh.bounds.center);
+        Near(new Vector3(extentX, extentY, 0), mesh.bounds.extents);
+    }
+
     [Theory]
     [InlineData(1f, 0.01f, 0.1f)]
     [InlineData(300f, 0.2083f, 0.2778f)]

@@ -94,6 +94,26 @@ public class RingMotionTests
     }
 
     [Fact]
+    public void EachChangeWaitsTheEaseTimeAndOneMoreFrameBeforeTheNextHold()
+    {
+        var (t, ring) = Turning(new[] { 30f, -30f }, new[] { 0.5f, 0.5f });
+        // Frames at which a hold begins (the speed is taken from the schedule) or a change begins (the entry moves on).
+        var events = new List<int>();
+        int index = ring.curAccsIndex;
+        float speed = ring.speed;
+        for (int f = 0; f < 400; f++)
+        {
+            t.host.RunFrames(1);
+            if (ring.curAccsIndex != index || ring.speed != speed) events.Add(t.world.time.frameCount);
+            index = ring.curAccsIndex;
+            speed = ring.speed;
+        }
+        var gaps = events.Zip(events.Skip(1), (a, b) => b - a).Take(6).ToArray();
+        // Hold 0.5 s = 30 frames; change 1.2 s + the frame it began in = 73 frames.
+        Assert.Equal(new[] { 30, 73, 30, 73, 30, 73 }, gaps);
+    }
+
+    [Fact]
     public void ShownAgainTheRingHoldsItsCurrentEntryAfreshWithoutEasing()
     {
         var (t, ring) = Turning(new[] { 30f, -30f, 60f }, new[] { 2f, 2f, 2f });

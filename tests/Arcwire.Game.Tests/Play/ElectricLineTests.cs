@@ -105,6 +105,40 @@ public class ElectricLineTests
     }
 
     [Fact]
+    public void A_node_spawned_at_the_anchor_is_turned_towards_the_first_free_node_not_the_goal()
+    {
+        // Worked in the plane with headings measured from the root's forward (+y) towards its right
+        // (+x); the alignment with the right axis is then sin(bearing - heading). The goal is 0.2
+        // away, 45 degrees to the right: the appended node reaches it in the first iteration.
+        var s = new PlayScene(lamps: 0);
+        float deg = MathG.Deg2Rad;
+        Vector2 root = new(Root.X, Root.Y);
+        Vector2 goal = root + 0.2f * new Vector2(MathF.Sin(45 * deg), MathF.Cos(45 * deg));
+        static float Bearing(Vector2 from, Vector2 to) => MathF.Atan2(to.X - from.X, to.Y - from.Y);
+        static Vector2 Ahead(Vector2 p, float heading) => p + 0.1f * new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+
+        // Appended node: turned by 3000 * 0.007 * alignment degrees, one step forward.
+        float heading = 21f * MathF.Sin(Bearing(root, goal)) * deg;
+        var free = Ahead(root, heading);
+        // First iteration: the turn grows with a * |a| at gain 3000 + 25; then one step.
+        float a = MathF.Sin(Bearing(free, goal) - heading);
+        heading += a * MathF.Abs(a) * 3025f * 0.007f * deg;
+        free = Ahead(free, heading);
+        Assert.True(Vector2.Distance(free, goal) < 0.1f, "the free node is within reach after one iteration");
+        // The spawn at the anchor heads for where that free node now is.
+        float spawned = 21f * MathF.Sin(Bearing(root, free)) * deg;
+
+        s.line.UpdateLine(0, new Vector3(goal, 0));
+
+        Assert.Equal(3, s.NodeCount);
+        Assert.Equal(new Vector3(goal, 0), s.LastNode);
+        var node = s.line.transform.GetChild(1);
+        AssertClose(new Vector3(MathF.Sin(spawned), MathF.Cos(spawned), 0), node.forward);
+        // Smoothing puts it halfway between its neighbours; its heading stays.
+        AssertClose((Root + new Vector3(goal, 0)) / 2, node.position);
+    }
+
+    [Fact]
     public void Destroy_line_leaves_only_the_root_and_the_next_refresh_grows_both_segments_afresh()
     {
         var s = new PlayScene(lamps: 0);

@@ -309,8 +309,28 @@ public class GameManagerTests
         Assert.Equal(2 * local + GameManager.ReachMargin, s.game.curMaxLength, 4);
     }
 
+    [Fact]
+    public void Of_vertices_equally_far_from_the_start_in_the_lamp_the_first_one_sets_the_reach()
+    {
+        // A plus sign around its middle vertex, stretched twice as wide as high: all four tips are
+        // 0.2 from the middle in the lamp, but the first one (up) is the nearest in the world.
+        var mesh = new Mesh
+        {
+            vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0.2f, 0), new Vector3(0.2f, 0, 0), new Vector3(0, -0.2f, 0), new Vector3(-0.2f, 0, 0) },
+            colors = Enumerable.Repeat(Color.white, 5).ToArray(),
+            triangles = new[] { 0, 1, 2, 0, 3, 4 },
+        };
+        var s = new PlayScene(lamps: 0, build: p => p.AddLamp(Vector3.Zero, mesh).localScale = new Vector3(2, 1, 1));
+        s.SetUpAndFire();
+        s.host.RunFrames(1);
+
+        Assert.Equal(Vector4.Zero, s.materials.neonLighting.GetVector("_CenterPosition"));
+        Assert.Equal(0.2f + GameManager.ReachMargin, s.game.curMaxLength, 4);
+    }
+
     [Theory]
     [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
     [InlineData(9)]
     public void Flickers_start_from_the_fifth_lamp_and_never_pick_the_lamp_being_lit(int curIndex)

@@ -148,6 +148,48 @@ public class ResurrectionTests
         Assert.Empty(s.w.calls);
     }
 
+    [Theory]
+    // The digit is read from the whole seconds counted before this step; the ring from the count after it.
+    [InlineData(0f, "5", 0.04f)]
+    [InlineData(0.99f, "5", 1.03f)]
+    [InlineData(1f, "4", 1.04f)]
+    [InlineData(3.5f, "2", 3.54f)]
+    [InlineData(4.99f, "1", 5.03f)]
+    // From 5 seconds on the offer is over.
+    [InlineData(5f, "0", null)]
+    [InlineData(7f, "0", null)]
+    public void Each_countdown_step_shows_the_digit_then_counts_then_empties_the_ring(float before, string text, float? after)
+    {
+        var s = new Scene();
+        s.LoseWithOffer();
+        s.ui.CancelInvoke();
+        // Another repeating call, which the end of the offer cancels too.
+        s.ui.InvokeRepeating(nameof(UI_Manager.NoRewardToResurrection), 100f, 1f);
+        s.ui.countDownTimer = before;
+        s.ui.ResurrectionCountdown();
+        Assert.Equal(text, s.ui.countDown_Text.text);
+        if (after is float t)
+        {
+            Assert.Equal(t, s.ui.countDownTimer, 0.0001f);
+            Assert.Equal(Math.Clamp((5f - t) / 5f, 0f, 1f), s.ui.countDown_Image.fillAmount, 0.0001f);
+            Assert.True(s.ui.resurrection_Button.gameObject.activeSelf);
+            Assert.True(s.ui.IsInvoking(nameof(UI_Manager.NoRewardToResurrection)));
+        }
+        else
+        {
+            Assert.Equal(before, s.ui.countDownTimer);
+            Assert.True(s.OfferWithdrawn);
+            Assert.False(s.ui.IsInvoking(nameof(UI_Manager.NoRewardToResurrection)));
+        }
+
+        // After the request the countdown no longer counts.
+        s.ui.isClickResurrection = true;
+        var shown = s.ui.countDown_Text.text;
+        var counted = s.ui.countDownTimer;
+        s.ui.ResurrectionCountdown();
+        Assert.Equal((shown, counted), (s.ui.countDown_Text.text, s.ui.countDownTimer));
+    }
+
     [Fact]
     public void A_request_with_a_video_ready_revives_when_the_video_completes()
     {
