@@ -102,7 +102,7 @@ public sealed class RaylibRenderer : IDisposable
                 bloom.EndScene(vx, vy);
                 Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
                 Rlgl.Viewport(vx, vy, vw, vh);
-                WithCamera(camera, () => ui.DrawCanvases(world));
+                WithCamera(camera, () => ui.DrawCanvases(world, vh / (float)Screen.height));
             }
             else
             {
@@ -112,7 +112,7 @@ public sealed class RaylibRenderer : IDisposable
                 WithCamera(camera, () =>
                 {
                     DrawScene(world);
-                    ui.DrawCanvases(world);
+                    ui.DrawCanvases(world, vh / (float)Screen.height);
                 });
             }
         }
