@@ -1,21 +1,34 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Arcwire.Engine;
 using Raylib_cs;
 
 namespace Arcwire.Desktop.Rendering;
 
 /// <summary>
-/// The typeface of the game's texts: a bold sans-serif from the system, rasterised large and
-/// filtered, so it stays clean from small labels to big titles. Without one, the window library's
-/// small built-in font is used (and that is logged once).
+/// The typeface of the game's texts: a bold geometric or plain sans-serif from the system, drawn
+/// from glyphs rasterised at the size the text has on the screen. Glyph sets are made at a ladder
+/// of pixel sizes (<see cref="Sizes"/>), when a size is first needed; a text is drawn from the
+/// smallest set at least as large as it shows, so glyphs are only ever scaled down a little
+/// (filtered), never blown up from a small bitmap. Each set has a neon halo of its own: the same
+/// glyphs at half the size with wide margins, blurred, drawn under the crisp letters.
+/// Without a font on the system, the window library's small built-in font is used (logged once).
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    /// <summary>Glyph size in the atlas, in pixels.</summary>
-    public const int AtlasSize = 96;
+    /// <summary>The glyph sizes made, in pixels.</summary>
+    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128, 192, 256];
+
+    /// <summary>A text is drawn from a set this much larger than it shows where there is one, so a text that pops up a little stays sharp.</summary>
+    public const float Headroom = 1.15f;
 
     private static readonly string[] Candidates =
     [
+        // Geometric first: round letters read as neon tubes.
+        "/usr/share/fonts/opentype/urw-base35/URWGothic-Demi.otf",
+        "/usr/share/fonts/urw-base35/URWGothic-Demi.otf",
+        "/usr/share/fonts/OTF/URWGothic-Demi.otf",
+        "C:\\Windows\\Fonts\\GOTHICB.TTF",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -30,31 +43,188 @@ internal sealed class FontLibrary : IDisposable
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    private readonly bool owned;
+    /// <summary>One glyph set: the crisp letters and their halo (null for the built-in font).</summary>
+    public sealed class Face
+    {
+        public Font Crisp;
+        public Font? Halo;
+        public int Size;
+    }
+
+    private readonly ILog log;
+    private readonly byte[]? file;
+    private readonly int[] codepoints;
+    private readonly Dictionary<int, Face> faces = new();
+    private readonly Face builtIn;
+    private bool failedOnce;
 
     public FontLibrary(ILog log)
     {
+        this.log = log;
+        // Latin-1: ASCII plus the accented letters and signs a translation may need.
+        codepoints = Enumerable.Range(32, 224).Where(c => c < 127 || c >= 160).ToArray();
+        builtIn = new Face { Crisp = Raylib.GetFontDefault(), Halo = null, Size = 10 };
         var path = Find();
         if (path is not null)
         {
-            // Latin-1: ASCII plus the accented letters and signs a translation may need.
-            var codepoints = Enumerable.Range(32, 224).Where(c => c < 127 || c >= 160).ToArray();
-            var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != 0)
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
+            if (file is not null && Make(48) is Face probe)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                Font = f;
-                owned = true;
+                faces[48] = probe;
                 Path = path;
                 return;
             }
+            file = null;
         }
         log.Warning("renderer: no TrueType font found; texts use the small built-in font");
-        Font = Raylib.GetFontDefault();
     }
 
-    public Font Font { get; }
+    /// <summary>The font file in use (null: the built-in font).</summary>
     public string? Path { get; }
+
+    /// <summary>The built-in font, or sets made from a file.</summary>
+    public bool IsBuiltIn => file is null;
+
+    /// <summary>The set a text of <paramref name="pixels"/> screen pixels is drawn from (made now if it is new).</summary>
+    public Face For(float pixels)
+    {
+        if (file is null) return builtIn;
+        int size = Pick(pixels);
+        if (faces.TryGetValue(size, out var face)) return face;
+        face = Make(size) ?? Nearest(size);
+        faces[size] = face;
+        return face;
+    }
+
+    /// <summary>The ladder size for a text of <paramref name="pixels"/> screen pixels.</summary>
+    public static int Pick(float pixels)
+    {
+        foreach (int s in Sizes)
+            if (s >= pixels * Headroom) return s;
+        foreach (int s in Sizes)
+            if (s >= pixels) return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>Makes the sets for these sizes ahead of their first use (so a screen that appears later does not stall).</summary>
+    public void Prepare(IEnumerable<float> pixelSizes)
+    {
+        foreach (var p in pixelSizes) For(p);
+    }
+
+    private Face Nearest(int size)
+    {
+        Face? best = null;
+        foreach (var f in faces.Values)
+            if (f.Halo is not null && (best is null || Math.Abs(f.Size - size) < Math.Abs(best.Size - size))) best = f;
+        return best ?? builtIn;
+    }
+
+    private unsafe Face? Make(int size)
+    {
+        var crisp = Load(size, padding: 4, blur: 0);
+        if (crisp is null)
+        {
+            if (!failedOnce) log.Warning($"renderer: could not make the {size} px glyphs of {Path}");
+            failedOnce = true;
+            return null;
+        }
+        int haloSize = Math.Max(12, size / 2);
+        int haloPadding = Math.Max(3, (int)MathF.Ceiling(haloSize * 0.3f));
+        var halo = Load(haloSize, haloPadding, blur: Math.Max(1, (int)MathF.Round(haloSize * 0.07f)));
+        return new Face { Crisp = crisp.Value, Halo = halo, Size = size };
+    }
+
+    /// <summary>Rasterises the glyphs at <paramref name="size"/> pixels into an atlas with <paramref name="padding"/> around each, blurred by <paramref name="blur"/>.</summary>
+    private unsafe Font? Load(int size, int padding, int blur)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            if (blur > 0) BlurAlpha(atlas, blur);
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = padding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
+    }
+
+    /// <summary>Three box blurs (close to a Gaussian) of the atlas's coverage, which sits in the alpha of its grey-alpha pixels.</summary>
+    private static unsafe void BlurAlpha(Raylib_cs.Image atlas, int radius)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+        int w = atlas.Width, h = atlas.Height;
+        var px = (byte*)atlas.Data;
+        var a = new float[w * h];
+        var b = new float[w * h];
+        for (int i = 0; i < a.Length; i++) a[i] = px[i * 2 + 1];
+        for (int pass = 0; pass < 3; pass++)
+        {
+            BoxRows(a, b, w, h, radius);
+            BoxColumns(b, a, w, h, radius);
+        }
+        for (int i = 0; i < a.Length; i++)
+        {
+            px[i * 2] = 255;
+            px[i * 2 + 1] = (byte)Math.Clamp(a[i] + 0.5f, 0f, 255f);
+        }
+    }
+
+    private static void BoxRows(float[] src, float[] dst, int w, int h, int r)
+    {
+        float inv = 1f / (2 * r + 1);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            float sum = 0;
+            for (int x = -r; x <= r; x++) sum += src[row + Math.Clamp(x, 0, w - 1)];
+            for (int x = 0; x < w; x++)
+            {
+                dst[row + x] = sum * inv;
+                sum += src[row + Math.Min(w - 1, x + r + 1)] - src[row + Math.Max(0, x - r)];
+            }
+        }
+    }
+
+    private static void BoxColumns(float[] src, float[] dst, int w, int h, int r)
+    {
+        float inv = 1f / (2 * r + 1);
+        for (int x = 0; x < w; x++)
+        {
+            float sum = 0;
+            for (int y = -r; y <= r; y++) sum += src[Math.Clamp(y, 0, h - 1) * w + x];
+            for (int y = 0; y < h; y++)
+            {
+                dst[y * w + x] = sum * inv;
+                sum += src[Math.Min(h - 1, y + r + 1) * w + x] - src[Math.Max(0, y - r) * w + x];
+            }
+        }
+    }
 
     private static string? Find()
     {
@@ -76,7 +246,8 @@ internal sealed class FontLibrary : IDisposable
             if (p is null) return null;
             var output = p.StandardOutput.ReadToEnd().Trim();
             if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            return output.Length > 0 && File.Exists(output) && output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? output : null;
+            bool usable = output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return output.Length > 0 && usable && File.Exists(output) ? output : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -86,6 +257,12 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        if (owned) Raylib.UnloadFont(Font);
+        foreach (var f in faces.Values.Distinct())
+        {
+            if (f == builtIn) continue;
+            Raylib.UnloadFont(f.Crisp);
+            if (f.Halo is Font h) Raylib.UnloadFont(h);
+        }
+        faces.Clear();
     }
 }

@@ -31,6 +31,8 @@ internal sealed class UiPainter : IDisposable
 
     private readonly SpriteProgram?[] programs = new SpriteProgram?[SpriteKinds.Count];
     private readonly HashSet<string> unknownKinds = new();
+    private float pixelsPerReference = 1f;
+    private int preparedCanvases = -1;
 
     public UiPainter(FontLibrary fonts, ILog log)
     {
@@ -59,10 +61,22 @@ internal sealed class UiPainter : IDisposable
         return p;
     }
 
-    public void DrawCanvases(World world)
+    /// <summary>
+    /// Draws every canvas; <paramref name="pixels"/> is how many screen pixels one reference pixel
+    /// covers (texts take their glyphs at that size).
+    /// </summary>
+    public void DrawCanvases(World world, float pixels)
     {
         var canvases = world.GetService<CanvasRegistry>()?.All;
         if (canvases is null) return;
+        if (pixels != pixelsPerReference || canvases.Count != preparedCanvases)
+        {
+            // New scale (or new screens): make the glyphs of every text now, shown or not, so a
+            // screen that appears later does not stall on its glyphs.
+            pixelsPerReference = pixels;
+            preparedCanvases = canvases.Count;
+            fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+        }
         foreach (var canvas in canvases.ToArray())
             if (canvas.isActiveAndEnabled) Walk(canvas.gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
@@ -146,8 +160,9 @@ internal sealed class UiPainter : IDisposable
         if (rt is null) return;
         var color = Convert.ToRay(text.color, alpha);
         if (color.A == 0) return;
-        var font = fonts.Font;
         float size = text.fontSize;
+        var face = fonts.For(size * pixelsPerReference);
+        var font = face.Crisp;
         float spacing = size / 24f;
         float lineHeight = size * 1.15f;
         var lines = text.text.Split('\n');
@@ -176,24 +191,52 @@ internal sealed class UiPainter : IDisposable
                 _ => r.center.X - width / 2f,
             };
             var at = new Vector2(x, -top + i * lineHeight);
-            if (text.glow > 0f)
-            {
-                // A soft neon halo: the strokes repeated around themselves, added on.
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                float o = size * 0.045f;
-                var halo = new Raylib_cs.Color(color.R, color.G, color.B, (byte)Math.Clamp(color.A * 0.22f * MathF.Min(text.glow, 2f), 0, 255));
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, halo);
-                }
-                Raylib.EndBlendMode();
-            }
+            if (text.glow > 0f) DrawHalo(face, line, at, size, spacing, color, text.glow);
             Raylib.DrawTextEx(font, line, at, size, spacing, color);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
+
+    /// <summary>
+    /// The neon halo under a line of text, added on: the blurred glyphs of the face's halo set, each
+    /// where its crisp letter goes. The built-in font has no halo set: its strokes are repeated
+    /// around themselves instead.
+    /// </summary>
+    private static unsafe void DrawHalo(FontLibrary.Face face, string line, Vector2 at, float size, float spacing, Raylib_cs.Color color, float glow)
+    {
+        float strength = MathF.Min(glow, 2f);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        if (face.Halo is Font halo)
+        {
+            var tint = new Raylib_cs.Color(color.R, color.G, color.B, (byte)Math.Clamp(color.A * HaloStrength * strength, 0, 255));
+            var crisp = face.Crisp;
+            float scale = size / crisp.BaseSize;
+            float offset = 0;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                int index = Raylib.GetGlyphIndex(crisp, cp);
+                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(halo, cp, at + new Vector2(offset, 0), size, tint);
+                int advance = crisp.Glyphs[index].AdvanceX;
+                offset += (advance != 0 ? advance : crisp.Recs[index].Width) * scale + spacing;
+            }
+        }
+        else
+        {
+            float o = size * 0.045f;
+            var tint = new Raylib_cs.Color(color.R, color.G, color.B, (byte)Math.Clamp(color.A * 0.22f * strength, 0, 255));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                Raylib.DrawTextEx(face.Crisp, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, tint);
+            }
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>How strongly a text's halo shows at glow 1.</summary>
+    public const float HaloStrength = 0.75f;
 
     public void Dispose()
     {

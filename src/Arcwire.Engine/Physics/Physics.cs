@@ -41,6 +41,9 @@ public sealed class MeshCollider : Component
     protected internal override void OnEnable() => gameObject.world.Service<PhysicsScene>().Add(this);
     protected internal override void OnDisable() => gameObject.world.Service<PhysicsScene>().Remove(this);
 
+    /// <summary>Square of the sine below which a ray counts as lying in a triangle's plane.</summary>
+    private const float ParallelTolerance = 1e-12f;
+
     /// <summary>Nearest hit of a world ray with this collider's triangles.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
@@ -67,14 +70,20 @@ public sealed class MeshCollider : Component
         return true;
     }
 
-    /// <summary>Möller–Trumbore, both faces; k is the ray parameter.</summary>
+    /// <summary>
+    /// Möller–Trumbore, both faces; k is the ray parameter. A ray in the triangle's own plane (to
+    /// within rounding: the determinant is tiny next to the sizes involved) meets it at most edge
+    /// on and is no hit: the neighbouring faces of a solid answer for that edge. Without this test
+    /// rounding lets such a ray "hit" wherever it starts (a ray from a ring's centre, pointing away
+    /// from the end of a piece whose plane runs through that centre).
+    /// </summary>
     private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float k)
     {
         k = 0;
         var e1 = b - a; var e2 = c - a;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
+        if (det * det <= ParallelTolerance * d.LengthSquared() * e1.LengthSquared() * e2.LengthSquared()) return false;
         float inv = 1f / det;
         var s = o - a;
         float u = Vector3.Dot(s, p) * inv;

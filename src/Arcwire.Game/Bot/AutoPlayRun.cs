@@ -96,6 +96,12 @@ public sealed class AutoPlayRun
             output.Flush();
             if (t.level == Last && gameTimeLimit <= 0) done = true;
         };
+        Bot.GameOver += t =>
+        {
+            // The bot fires only into a clear ray: a hit means it misread the rings.
+            if (Bot.marginDegrees >= 0)
+                problems.Add($"little level {t.level} ({Label(t.level)}): game over at {world.time.timeAsDouble:0.00} s while firing ({Bot.LastLook})");
+        };
         Bot.NoDrawing += level =>
         {
             if (level >= First && level <= Last)

@@ -231,6 +231,7 @@ public sealed class AutoPlayer
     /// </summary>
     public bool RayClear(GameManager game, int lead)
     {
+        closest = float.PositiveInfinity;
         var origin = game.startPos.position;
         for (int i = 0; i < rings.Length; i++)
         {
@@ -252,11 +253,20 @@ public sealed class AutoPlayer
                 float later = (j - 1) * step;
                 float slack = j <= 1 ? 0f : 0.5f * maxRingAcceleration * later * later;
                 float a = RingForecast.AfterTurn(angle, speed * step * j);
-                if (RingForecast.Clearance(arcs, a) < marginDegrees + slack) return false;
+                float c = RingForecast.Clearance(arcs, a);
+                if (j <= 1 && c < closest) { closest = c; closestRing = i; }
+                if (c < marginDegrees + slack) return false;
             }
         }
         return true;
     }
+
+    // The nearest miss of the last look at the rings (degrees, the next two raycasts), for reports.
+    private float closest;
+    private int closestRing;
+
+    /// <summary>What the bot saw when it last decided to fire or hold: for a report after a game over.</summary>
+    public string LastLook => $"{(pointer == Pointer.Firing ? "holding" : "not holding")}, nearest ring {closestRing + 1} at {closest:0.00}° from its arcs at the last look";
 
     private void ReleaseFire()
     {
