@@ -56,7 +56,12 @@ public static class GameRunner
             if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
             if (settings.Bench) return BenchMode.Run(session, build, output);
             if (settings.Headless) return RunHeadless(session, build, sceneName);
-            var look = new WindowLook { Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true) };
+            var look = new WindowLook
+            {
+                Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true),
+                Volume = playerSettings.Mute ? 0f : playerSettings.MasterVolume,
+                Fullscreen = playerSettings.WindowMode == WindowMode.Fullscreen,
+            };
             return DesktopHost.Run(session, build, sceneName, look);
         }
         catch (Exception e)
