@@ -20,8 +20,10 @@ public static partial class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return $"cannot open X display \"{name}\"";
+            // The window library also crashes when the display cannot do OpenGL.
+            bool glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(display);
-            return null;
+            return glx ? null : $"X display \"{name}\" has no OpenGL (GLX) support";
         }
         catch (DllNotFoundException)
         {
@@ -38,4 +40,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

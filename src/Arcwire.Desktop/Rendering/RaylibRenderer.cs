@@ -33,7 +33,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly UiPainter ui;
     private readonly Bloom bloom;
-    private readonly Texture2D dot;
+    private readonly SparkSprites sparks = new();
     private readonly List<Drawable> drawables = new();
     private readonly List<Vector2> points2 = new(), left = new(), right = new();
     private readonly List<int> kept = new();
@@ -52,10 +52,6 @@ public sealed class RaylibRenderer : IDisposable
         fonts = new FontLibrary(log);
         ui = new UiPainter(fonts, log);
         bloom = new Bloom(log);
-        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        dot = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
     }
 
     /// <summary>Meshes on the card now (for tests and the frame report).</summary>
@@ -248,26 +244,7 @@ public sealed class RaylibRenderer : IDisposable
         GlowLine.Draw(left, right, n, i => Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint, z);
     }
 
-    private void DrawParticles(ParticleSystem ps)
-    {
-        SetBlend(BlendMode.Additive);
-        var particles = ps.Particles;
-        Rlgl.SetTexture(dot.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (ref readonly var p in particles)
-        {
-            float half = ParticleSystem.SizeAt(p, ps.endSizeFactor) * 0.75f;
-            var c = Convert.ToRay(p.color);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var q = p.position;
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.X - half, q.Y - half, q.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.X + half, q.Y - half, q.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.X + half, q.Y + half, q.Z);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.X - half, q.Y + half, q.Z);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    private void DrawParticles(ParticleSystem ps) => sparks.Draw(ps);
 
     public void Dispose()
     {
@@ -276,6 +253,6 @@ public sealed class RaylibRenderer : IDisposable
         shaders.Dispose();
         ui.Dispose();
         fonts.Dispose();
-        Raylib.UnloadTexture(dot);
+        sparks.Dispose();
     }
 }

@@ -48,6 +48,9 @@ public class LevelManager : Behaviour
 
         svg = LoadImage(neonSvg);
         svg.transform.localPosition = DrawingOffset;
+        // Kept out of sight until the start step has hidden every lamp: otherwise the frame in which
+        // the level is built would draw the whole drawing, flat and unlit, for one frame.
+        svg.SetActive(false);
     }
 
     /// <summary>Builds the drawing and hangs it under the level, keeping its world rotation and scale.</summary>
@@ -67,6 +70,7 @@ public class LevelManager : Behaviour
         game.middle1 = -1;
         game.middle2 = -1;
         game.LevelSetUp(svg!.transform, flip);
+        svg.SetActive(true);
         game.SetNewLampEvent += SetNewLamp;
 
         SetStageNow(stages[curStage]);

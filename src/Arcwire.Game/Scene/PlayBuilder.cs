@@ -66,16 +66,16 @@ public static class PlayBuilder
         var sparks = sparksGo.AddComponent<ParticleSystem>();
         sparks.playOnAwake = false;
         sparks.loop = true;
-        sparks.emissionRate = 70f;
-        sparks.lifetime = new Vector2(0.12f, 0.35f);
-        sparks.speed = new Vector2(0.4f, 1.6f);
-        sparks.startSize = new Vector2(0.025f, 0.06f);
+        sparks.emissionRate = 140f;
+        sparks.lifetime = new Vector2(0.14f, 0.42f);
+        sparks.speed = new Vector2(0.7f, 2.6f);
+        sparks.startSize = new Vector2(0.035f, 0.075f);
         sparks.endSizeFactor = 0.15f;
         sparks.startColor = new Color(0.85f, 0.95f, 1f, 1f);
         sparks.endColor = new Color(0.3f, 0.6f, 1f, 0f);
         sparks.shapeRadius = 0.015f;
-        sparks.drag = 3f;
-        sparks.gravity = new Vector3(0f, -0.8f, 0f);
+        sparks.drag = 2.6f;
+        sparks.gravity = new Vector3(0f, -1.6f, 0f);
         sparks.maxParticles = 160;
         sparks.worldSpace = true;
 

@@ -15,8 +15,6 @@ public class DrawingContentTests
 {
     /// <summary>Little levels in the catalogue, one drawing each.</summary>
     private const int LittleLevelCount = 88;
-    /// <summary>Set to 1 to require a drawing for every little level.</summary>
-    private const string RequireAllVariable = "ARCWIRE_REQUIRE_ALL_DRAWINGS";
 
     private const float HalfScreenWidth = 1.6875f;
     private const float Margin = 0.05f;
@@ -69,9 +67,8 @@ public class DrawingContentTests
     }
 
     [Fact]
-    public void Every_little_level_has_a_drawing_when_all_are_required()
+    public void Every_little_level_has_a_drawing()
     {
-        if (Environment.GetEnvironmentVariable(RequireAllVariable) != "1") return;
         var present = DrawingNumbers().ToHashSet();
         var missing = Enumerable.Range(0, LittleLevelCount).Where(n => !present.Contains(n)).ToArray();
         Assert.True(missing.Length == 0, "no drawing for little levels " + string.Join(", ", missing));

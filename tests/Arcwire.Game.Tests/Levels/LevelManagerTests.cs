@@ -224,6 +224,26 @@ public class LevelManagerTests
     };
 
     [Fact]
+    public void No_lamp_is_drawn_in_the_frame_the_level_is_built_and_the_start_leaves_the_drawing_shown_with_its_lamps_hidden()
+    {
+        var s = new LevelScene();
+        var level = s.NewLevel();
+        level.neonSvg = ThreeLamps;
+        level.SetParams(new LittleLevelStuff
+        {
+            stageOrder = new StageOrder { stageOrders = new[] { 0, 2 } },
+            obstacleStuffArr = new[] { Ring(30f), Ring(30f), Ring(30f) },
+        });
+        var svg = level.svg!;
+        Assert.All(svg.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.gameObject.activeInHierarchy));
+
+        s.w.host.RunFrames(1);
+        Assert.True(svg.activeInHierarchy);
+        Assert.Equal(3, svg.transform.childCount);
+        Assert.All(svg.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void SetParams_hangs_the_drawing_above_the_fire_point_configures_the_rings_and_takes_the_stage_order()
     {
         var s = new LevelScene();
