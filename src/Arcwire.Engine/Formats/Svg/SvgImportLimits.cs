@@ -17,7 +17,7 @@ public static class SvgImportLimits
     /// Elements in the file, and again after every &lt;use&gt; is expanded. Parsing and drawing cost
     /// some 30 µs an element, so this keeps a file at the limit well under a second.
     /// </summary>
-    public const int MaxElements = 20_000;
+    public const int MaxElements = 10_000;
 
     /// <summary>Numbers in one path's data or one point list.</summary>
     public const int MaxNumbersPerShape = 200_000;
