@@ -15,7 +15,9 @@ namespace Arcwire.Desktop.Tests.Faults;
 /// geometry sound: finite points, indices in range) or fails with a clear error (the importer's
 /// <see cref="SvgImportException"/>, or the wrapper's <see cref="InvalidDataException"/> for a
 /// drawing with nothing to draw) within its budget; nothing else may be thrown, and nothing may
-/// hang. The mutations come from a fixed seed, so a failing case can be replayed by its number.
+/// hang. The budget is the importing thread's own processor time, so a machine busy with other
+/// tests does not count against a case; the watchdog for hangs goes by the clock. The mutations
+/// come from a fixed seed, so a failing case can be replayed by its number.
 /// ARCWIRE_FUZZ_CASES sets the number of mutations (10,000), ARCWIRE_FUZZ_BUDGET_MS the budget
 /// of one case (1,000 ms).
 /// </summary>
@@ -86,10 +88,10 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
         {
             var (name, svg) = cases[i];
             running[i] = (name, Stopwatch.GetTimestamp());
-            long t0 = Stopwatch.GetTimestamp();
+            double t0 = ThreadCpu.Milliseconds();
             try { counts.AddOrUpdate(Import(svg), 1, (_, n) => n + 1); }
             catch (Exception e) { failures.Enqueue($"{name}: {e.GetType().Name}: {e.Message} [{Excerpt(svg)}]"); }
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double ms = ThreadCpu.Milliseconds() - t0;
             if (ms > BudgetMs) slow.Enqueue((name, svg, ms));
             running.TryRemove(i, out _);
         }));
@@ -102,16 +104,34 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
                     Assert.Fail($"{name} is still importing after {10 * BudgetMs} ms: hung");
         }
 
-        // Over budget under load: timed again alone before it counts.
+        // Over budget among the others (caches shared with them): timed again alone before it counts.
         foreach (var (name, svg, ms) in slow)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            double t0 = ThreadCpu.Milliseconds();
             try { Import(svg); } catch (Exception) { /* reported above */ }
-            double alone = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (alone > BudgetMs) failures.Enqueue($"{name}: {alone:0} ms alone ({ms:0} ms among the others), over the {BudgetMs} ms budget [{Excerpt(svg)}]");
+            double alone = ThreadCpu.Milliseconds() - t0;
+            if (alone > BudgetMs) failures.Enqueue($"{name}: {alone:0} ms of processor time alone ({ms:0} ms among the others), over the {BudgetMs} ms budget [{Excerpt(svg)}]");
         }
         Assert.True(failures.IsEmpty, $"{failures.Count} cases failed:{Environment.NewLine}{string.Join(Environment.NewLine, failures.Take(20))}");
         return new Dictionary<Answer, int> { [Answer.Geometry] = counts.GetValueOrDefault(Answer.Geometry), [Answer.ClearError] = counts.GetValueOrDefault(Answer.ClearError) };
+    }
+
+    /// <summary>The calling thread's processor time (the clock where the system cannot tell).</summary>
+    private static class ThreadCpu
+    {
+        private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
+
+        public static double Milliseconds()
+        {
+            if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0)
+                return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+            return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        }
     }
 
     private static string Excerpt(string svg) => svg.Length <= 160 ? svg : svg[..160] + $"... ({svg.Length} chars)";
