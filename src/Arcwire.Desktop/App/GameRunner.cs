@@ -50,12 +50,18 @@ public static class GameRunner
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
         using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
+        if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         try
         {
             if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
             if (settings.Bench) return BenchMode.Run(session, build, output);
             if (settings.Headless) return RunHeadless(session, build, sceneName);
-            var look = new WindowLook { Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true) };
+            var look = new WindowLook
+            {
+                Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true),
+                Volume = playerSettings.Mute ? 0f : playerSettings.MasterVolume,
+                Fullscreen = playerSettings.WindowMode == WindowMode.Fullscreen,
+            };
             return DesktopHost.Run(session, build, sceneName, look);
         }
         catch (Exception e)

@@ -40,4 +40,6 @@ public sealed record RunSettings
     public bool Bench { get; init; }
     /// <summary>The little levels the bot or the benchmark plays (null: all).</summary>
     public Cli.LevelRange? Levels { get; init; }
+    /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
+    public int? StartLevel { get; init; }
 }

@@ -7,7 +7,9 @@ namespace Arcwire.Desktop.Audio;
 /// <summary>
 /// Plays the game's sounds through the sound card. Each clip is loaded once (kept on
 /// <see cref="AudioClip.deviceHandle"/>); one-shots play on copies sharing its samples, so they
-/// overlap; a looping channel plays the clip as a stream that wraps around without a gap.
+/// overlap; looping channels go through the <see cref="LoopMixer"/> into one stream the card
+/// pulls from, where they wrap round without a gap and fade in and out instead of cutting (so
+/// the firing hum follows the fire button without a click).
 /// Without a sound card everything plays silently: one warning, no errors, and looping channels
 /// still report playing so the game behaves the same.
 /// </summary>
@@ -22,24 +24,31 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public Sound sound;
         public readonly List<Sound> voices = new();
         public int nextSteal;
-        public byte[]? wav;
-        public GCHandle pin;
 
         public void Dispose()
         {
             foreach (var v in voices) Raylib.UnloadSoundAlias(v);
             voices.Clear();
             Raylib.UnloadSound(sound);
-            if (pin.IsAllocated) pin.Free();
         }
     }
 
     private sealed class Channel
     {
-        public Music? music;
+        public bool loop;
         public Sound? voice;
         public bool silentLoop;
     }
+
+    /// <summary>Frames the card takes from the loop stream at a time (about 12 ms: a press is heard at once).</summary>
+    public const int LoopBufferFrames = 512;
+    public const int LoopSampleRate = 44100;
+
+    // The card's thread calls a plain function: it finds the mixer here.
+    private static LoopMixer? streamMixer;
+    private readonly LoopMixer loops = new(LoopSampleRate);
+    private AudioStream loopStream;
+    private bool loopStreamOpen;
 
     private readonly Dictionary<int, Channel> channels = new();
     private readonly List<Loaded> loaded = new();
@@ -58,6 +67,35 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!Ready) log.Warning("audio: no sound device; playing silently");
     }
 
+    /// <summary>The loop stream, opened when a loop first plays.</summary>
+    private bool OpenLoopStream()
+    {
+        if (loopStreamOpen) return true;
+        Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+        loopStream = Raylib.LoadAudioStream(LoopSampleRate, 32, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(loopStream))
+        {
+            log.Warning("audio: cannot open a stream for the looping sounds; they stay silent");
+            return false;
+        }
+        streamMixer = loops;
+        Raylib.SetAudioStreamCallback(loopStream, &FillLoopStream);
+        Raylib.PlayAudioStream(loopStream);
+        loopStreamOpen = true;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void FillLoopStream(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        var mixer = streamMixer;
+        if (mixer is null) { output.Clear(); return; }
+        try { mixer.Render(output); }
+        catch (Exception) { output.Clear(); } // never let anything out onto the card's thread
+    }
+
     /// <summary>A sound card is open.</summary>
     public bool Ready { get; }
 
@@ -68,40 +106,46 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Play(int channel, AudioClip clip, bool loop, float volume)
     {
-        Stop(channel);
         var ch = Get(channel);
-        if (!Ready) { ch.silentLoop = loop; return; }
-        var l = Load(clip);
-        if (l is null) return;
+        if (!Ready)
+        {
+            StopVoice(ch);
+            ch.silentLoop = loop;
+            return;
+        }
         if (loop)
         {
-            using var fileType = ".wav".ToAnsiBuffer();
-            var music = Raylib.LoadMusicStreamFromMemory(fileType.AsPointer(), (byte*)l.pin.AddrOfPinnedObject(), l.wav!.Length);
-            if (!Raylib.IsMusicValid(music)) { log.Warning($"audio: cannot stream {clip.name}"); return; }
-            music.Looping = true;
-            Raylib.SetMusicVolume(music, volume);
-            Raylib.PlayMusicStream(music);
-            ch.music = music;
+            // The mixer keeps a loop that is still sounding going from where it is.
+            StopVoice(ch);
+            if (!OpenLoopStream()) return;
+            loops.Play(channel, clip, volume);
+            ch.loop = true;
+            return;
         }
-        else
-        {
-            var v = Voice(l);
-            Raylib.SetSoundVolume(v, volume);
-            Raylib.PlaySound(v);
-            ch.voice = v;
-        }
+        if (ch.loop) { loops.Stop(channel); ch.loop = false; }
+        StopVoice(ch);
+        var l = Load(clip);
+        if (l is null) return;
+        var v = Voice(l);
+        Raylib.SetSoundVolume(v, volume);
+        Raylib.PlaySound(v);
+        ch.voice = v;
     }
 
     public void Stop(int channel)
     {
         if (!channels.TryGetValue(channel, out var ch)) return;
         ch.silentLoop = false;
-        if (ch.music is Music m)
+        if (ch.loop)
         {
-            Raylib.StopMusicStream(m);
-            Raylib.UnloadMusicStream(m);
-            ch.music = null;
+            loops.Stop(channel);
+            ch.loop = false;
         }
+        StopVoice(ch);
+    }
+
+    private static void StopVoice(Channel ch)
+    {
         if (ch.voice is Sound s)
         {
             Raylib.StopSound(s);
@@ -123,16 +167,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!channels.TryGetValue(channel, out var ch)) return false;
         if (!Ready) return ch.silentLoop;
-        if (ch.music is Music m) return Raylib.IsMusicStreamPlaying(m);
+        if (ch.loop) return loops.IsPlaying(channel);
         return ch.voice is Sound s && Raylib.IsSoundPlaying(s);
     }
 
-    /// <summary>Keeps the looping streams fed: once a frame.</summary>
+    /// <summary>Once a frame (the loops are fed by the card itself).</summary>
     public void Update()
     {
-        if (!Ready) return;
-        foreach (var ch in channels.Values)
-            if (ch.music is Music m) Raylib.UpdateMusicStream(m);
     }
 
     private Channel Get(int channel)
@@ -150,8 +191,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!Raylib.IsWaveValid(wave)) { log.Warning($"audio: cannot load {clip.name}"); return null; }
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        // The stream of a looping channel reads the file as it plays: keep the bytes in place.
-        var l = new Loaded { owner = this, sound = sound, wav = wav, pin = GCHandle.Alloc(wav, GCHandleType.Pinned) };
+        var l = new Loaded { owner = this, sound = sound };
         loaded.Add(l);
         clip.deviceHandle = l;
         return l;
@@ -179,6 +219,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         disposed = true;
         foreach (var id in channels.Keys.ToArray()) Stop(id);
         channels.Clear();
+        if (loopStreamOpen)
+        {
+            Raylib.StopAudioStream(loopStream);
+            Raylib.UnloadAudioStream(loopStream);
+            loopStreamOpen = false;
+        }
+        if (ReferenceEquals(streamMixer, loops)) streamMixer = null;
         if (Ready)
         {
             foreach (var l in loaded) l.Dispose();

@@ -57,13 +57,15 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
         if (settings.WindowSize is null) FitToMonitor();
+        // A window of a given size (screenshots, benchmarks) stays that size.
+        if (look.Fullscreen && settings.WindowSize is null) Raylib.ToggleBorderlessWindowed();
 
         bool hook = X11ButtonHook.Install();
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
         try
         {
-            audio = new RaylibAudioDevice(session.Log);
+            audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
             session.World.SetService<IAudioDevice>(audio);

@@ -11,12 +11,14 @@ namespace Arcwire.Game;
 ///   modulation makes a whole number of cycles over the loop, and its crackle is filtered around
 ///   the loop, so the end runs into the start without a click. It sits well under the effects.</item>
 /// <item><see cref="Dead"/>: a short falling crash (a sinking, slightly crunchy tone, a noise burst
-///   that darkens, a low thump).</item>
+///   that darkens, a low thump), lightly saturated so it lands as hard as the chime.</item>
 /// <item><see cref="Complete"/>: a bright rising chime, four bell notes of a major arpeggio.</item>
 /// <item><see cref="AddCoin"/>: a two-note coin blip.</item>
 /// <item><see cref="Button"/>: a soft click.</item>
 /// </list>
-/// Each clip is the same every run (fixed noise seeds).
+/// Each clip is the same every run (fixed noise seeds). The levels are set against each other
+/// by ear-weighted loudness: crash and chime alike, a run of coins no louder than the chime, a
+/// click and a single coin smaller, the hum (at the scene's channel volume) under everything.
 /// </summary>
 public static class SoundSynth
 {
@@ -110,10 +112,13 @@ public static class SoundSynth
             y3 += k * (y2 - y3);
             float crash = y3 * Attack(t, 0.002f) * (0.85f * crashHit.Next() + 0.15f * crashTail.Next());
 
-            s[i] = 0.55f * tone + 0.5f * thump + 0.9f * crash;
+            s[i] = 0.6f * tone + 0.38f * thump + 1.0f * crash;
         }
+        // A little saturation: the crash hits harder for the same peak.
+        Normalize(s, 1f);
+        for (int i = 0; i < n; i++) s[i] = MathF.Tanh(1.8f * s[i]);
         FadeOut(s, 0.05f);
-        Normalize(s, 0.55f);
+        Normalize(s, 0.62f);
         return new AudioClip("dead", s, SampleRate);
     }
 
@@ -130,7 +135,7 @@ public static class SoundSynth
             Bell(s, 0.075f * k, notes[k], level, decay: 0.32f + 0.07f * k);
         }
         FadeOut(s, 0.12f);
-        Normalize(s, 0.5f);
+        Normalize(s, 0.45f);
         return new AudioClip("complete", s, SampleRate);
     }
 
@@ -157,7 +162,7 @@ public static class SoundSynth
             s[i] = x * env;
         }
         FadeOut(s, 0.02f);
-        Normalize(s, 0.38f);
+        Normalize(s, 0.22f);
         return new AudioClip("addCoin", s, SampleRate);
     }
 
@@ -182,7 +187,7 @@ public static class SoundSynth
                  + 0.5f * tick[i] * Attack(t, 0.001f) * snap.Next();
         }
         FadeOut(s, 0.01f);
-        Normalize(s, 0.28f);
+        Normalize(s, 0.4f);
         return new AudioClip("button", s, SampleRate);
     }
 

@@ -11,7 +11,7 @@ public static class AudioBuilder
         audio.complete = SoundSynth.Complete();
         audio.addCoin = SoundSynth.AddCoin();
         audio.button = SoundSynth.Button();
-        audio.shootVolume = 0.6f;
+        audio.shootVolume = 0.8f;
         audio.effectVolume = 1f;
     }
 }
