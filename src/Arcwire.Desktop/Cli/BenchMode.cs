@@ -188,8 +188,9 @@ public static partial class BenchMode
     private static string WindowFramesLine()
     {
         var (code, output, err) = RunSelf(["--bench-window", "600", "--no-ads"], 180_000);
-        if (code == 0 && output.Trim().Length > 0)
-            return "window frame times at 720 x 1280 (--bench-window 600): " + output.Trim().Replace(Environment.NewLine, "; ") + "   [goal p99 16.7 ms]";
+        var benchLine = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (code == 0 && benchLine is not null)
+            return "window frame times at 720 x 1280 (--bench-window 600, level 1 with fire held): " + benchLine["bench:".Length..].Trim() + "   [goal p99 16.7 ms]";
 
         var dir = Path.Combine(Path.GetTempPath(), "arcwire-frames-" + Guid.NewGuid().ToString("N"));
         try
