@@ -132,7 +132,7 @@ public static partial class BenchMode
             var growth = new Samples();
             foreach (var g in rounds) growth.Add((g.Last().heap - g.ElementAt(1).heap) / 1024.0);
             int laps = rounds.Max(g => g.Count());
-            line += F($"; the same level's start from the second round to the last ({laps} rounds, {rounds.Count} levels): median {growth.Median:+0;-0} KB, max {growth.Max:+0;-0} KB");
+            line += F($"; the same level's start from the second round to the last ({laps} rounds, {rounds.Count} levels): median {Math.Round(growth.Median):+0;-0;0} KB, max {Math.Round(growth.Max):+0;-0;0} KB");
         }
         return line;
     }
