@@ -10,6 +10,8 @@ public static class Program
         ("fire", FireBench.Run),
         ("rings", RingBench.Run),
         ("svg", SvgImportBench.Run),
+        ("play", PlayThroughBench.Run),
+        ("soak", () => SoakBench.Run()),
         ("drawings", DrawingBench.Run),
     };
 

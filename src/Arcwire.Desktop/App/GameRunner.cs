@@ -50,6 +50,7 @@ public static class GameRunner
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
         using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
+        if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         try
         {
             if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);

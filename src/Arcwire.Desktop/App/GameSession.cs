@@ -21,7 +21,8 @@ public sealed class GameSession : IDisposable
         this.fileLog = fileLog;
         Log = log;
         Store = store;
-        World = new World(log, store, settings.Seed);
+        // A developer start at a little level plays on a copy in memory: the saves stay as they are.
+        World = new World(log, settings.StartLevel is int level ? DevLevelStart.StoreFor(store, level) : store, settings.Seed);
         World.app.version = Version;
         World.app.developerMode = settings.Developer;
         UIInput.Install(World);

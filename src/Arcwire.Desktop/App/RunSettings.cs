@@ -40,4 +40,8 @@ public sealed record RunSettings
     public bool Bench { get; init; }
     /// <summary>The little levels the bot or the benchmark plays (null: all).</summary>
     public Cli.LevelRange? Levels { get; init; }
+    /// <summary>Seconds of game time the bot keeps playing, round and round (null: the levels once).</summary>
+    public double? PlayFor { get; init; }
+    /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
+    public int? StartLevel { get; init; }
 }

@@ -10,8 +10,10 @@ namespace Arcwire.Desktop.Cli;
 /// attempts, game time) and last the summary "won W/N little levels in T s game time". A store
 /// without saved progress starts at the big level of the first level of the range; saved progress
 /// is resumed as the game resumes it. The game's clock runs with game time, so the ad pacing
-/// passes as it would for a player playing that long. Exit code 0 when every little level played
-/// was won and nothing went wrong, 1 otherwise.
+/// passes as it would for a player playing that long. With <c>--play-for SECONDS</c> it keeps
+/// playing that much game time (after the last level the game starts over) and adds a line on the
+/// memory at every level start. Exit code 0 when every little level played was won and nothing
+/// went wrong (no exception, warning or error line of the game), 1 otherwise.
 /// </summary>
 public static class AutoPlayMode
 {
@@ -19,13 +21,22 @@ public static class AutoPlayMode
     {
         var range = session.Settings.Levels ?? LevelRange.All;
         var world = session.World;
-        world.SetService<IAudioDevice>(new RecordingAudioDevice());
+        world.SetService<IAudioDevice>(new SilentAudioDevice());
         world.clock = new GameTimeClock(world, world.clock.Now);
         var host = new HeadlessHost(world);
         var run = new AutoPlayRun(host, range.First, range.Last, output);
+        PlayProfile? profile = null;
+        if (session.Settings.PlayFor is double seconds)
+        {
+            // A soak: round and round, the memory looked at every level.
+            run.gameTimeLimit = seconds;
+            profile = new PlayProfile(frames: (int)Math.Min(int.MaxValue / 2, seconds * 60 * 1.05) + 1024);
+            profile.Attach(run);
+        }
         AutoPlayRun.SeedProgress(session.Store, range.First);
         host.Load(build);
         var outcome = run.Run();
+        if (profile is not null) output.WriteLine(BenchMode.MemoryLine(profile));
         session.Log.Info($"autoplay: levels {range}, won {outcome.Won}/{outcome.Played}, {outcome.GameSeconds:0.0} s game time, {outcome.SpeedUp:0}x real time");
         return outcome.AllWon && outcome.Played > 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }

@@ -45,7 +45,7 @@ public static partial class BenchMode
 
         // ---- the play-through on this run's own set-up ----
         var world = session.World;
-        world.SetService<IAudioDevice>(new RecordingAudioDevice());
+        world.SetService<IAudioDevice>(new SilentAudioDevice());
         world.clock = new GameTimeClock(world, world.clock.Now);
         var host = new HeadlessHost(world);
         var playLog = new StringWriter();
@@ -100,7 +100,7 @@ public static partial class BenchMode
     private static (AutoPlayRun.Outcome, PlayProfile) WarmPlay(LevelRange range)
     {
         var world = new World(new MemoryLog(), new MemoryKeyValueStore(), 2).MakeCurrent();
-        world.SetService<IAudioDevice>(new RecordingAudioDevice());
+        world.SetService<IAudioDevice>(new SilentAudioDevice());
         world.clock = new GameTimeClock(world, DateTime.Now);
         UIInput.Install(world);
         var host = new HeadlessHost(world);
@@ -114,7 +114,7 @@ public static partial class BenchMode
         return (outcome, profile);
     }
 
-    private static string MemoryLine(PlayProfile p)
+    internal static string MemoryLine(PlayProfile p)
     {
         if (p.memory.Count < 2) return "managed memory per level: too few levels";
         var heaps = p.memory.Select(m => m.heap / 1024.0).ToArray();
@@ -124,7 +124,17 @@ public static partial class BenchMode
         var ys = heaps.Skip(from).ToArray();
         double mx = xs.Average(), my = ys.Average();
         double slope = xs.Zip(ys, (x, y) => (x - mx) * (y - my)).Sum() / Math.Max(1e-9, xs.Sum(x => (x - mx) * (x - mx)));
-        return F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the last level {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
+        var line = F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the last level {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
+        // Round and round (a soak): the same little level's start in the second round and the last.
+        var rounds = p.memory.GroupBy(m => m.level).Where(g => g.Count() >= 3).ToList();
+        if (rounds.Count > 0)
+        {
+            var growth = new Samples();
+            foreach (var g in rounds) growth.Add((g.Last().heap - g.ElementAt(1).heap) / 1024.0);
+            int laps = rounds.Max(g => g.Count());
+            line += F($"; the same level's start from the second round to the last ({laps} rounds, {rounds.Count} levels): median {Math.Round(growth.Median):+0;-0;0} KB, max {Math.Round(growth.Max):+0;-0;0} KB");
+        }
+        return line;
     }
 
     private static string AllocationLine(PlayProfile p) =>
@@ -178,8 +188,9 @@ public static partial class BenchMode
     private static string WindowFramesLine()
     {
         var (code, output, err) = RunSelf(["--bench-window", "600", "--no-ads"], 180_000);
-        if (code == 0 && output.Trim().Length > 0)
-            return "window frame times at 720 x 1280 (--bench-window 600): " + output.Trim().Replace(Environment.NewLine, "; ") + "   [goal p99 16.7 ms]";
+        var benchLine = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
+        if (code == 0 && benchLine is not null)
+            return "window frame times at 720 x 1280 (--bench-window 600, level 1 with fire held): " + benchLine["bench:".Length..].Trim() + "   [goal p99 16.7 ms]";
 
         var dir = Path.Combine(Path.GetTempPath(), "arcwire-frames-" + Guid.NewGuid().ToString("N"));
         try

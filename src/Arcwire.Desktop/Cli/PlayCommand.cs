@@ -46,6 +46,7 @@ public static class PlayCommand
         var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var bot = BotOptions.AddTo(root, headless);
+        var startLevel = StartLevelOption.AddTo(root, dev);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -92,7 +93,7 @@ public static class PlayCommand
                     NoAds = true,
                 };
             }
-            return run(bot.Apply(parse, settings));
+            return run(startLevel.Apply(parse, bot.Apply(parse, settings)));
         });
         return root;
     }

@@ -6,8 +6,9 @@ namespace Arcwire.Game.Bot;
 
 /// <summary>
 /// Plays little levels <see cref="First"/> to <see cref="Last"/> (global numbers, from 0) with an
-/// <see cref="AutoPlayer"/> on a headless host at full speed, and writes one line per little level
-/// won and a summary line last: "won W/N little levels in T s game time". Before that line it lists
+/// <see cref="AutoPlayer"/> on a headless host at full speed, and writes where the game started,
+/// one line per little level won and a summary line last: "won W/N little levels in T s game
+/// time". Before that line it lists
 /// the little levels it could not play (no drawing) and what went wrong: a level the bot could not
 /// win, a stuck flow, exceptions, warnings and error lines.
 ///
@@ -84,8 +85,15 @@ public sealed class AutoPlayRun
         int seenExceptions = world.exceptionCount;
         int seenFaults = Watch.Faults;
 
+        bool begun = false;
         Bot.LevelStarted += level =>
         {
+            if (!begun)
+            {
+                // Where the game took up play (the saved progress decides): the first line.
+                begun = true;
+                output.WriteLine($"autoplay: the game starts at little level {level} ({Label(level)})");
+            }
             if (level > Last && gameTimeLimit <= 0) done = true;
         };
         Bot.LevelWon += t =>

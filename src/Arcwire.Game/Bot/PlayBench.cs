@@ -20,7 +20,7 @@ public static class PlayBench
     public static (World world, HeadlessHost host) Scene(int seed = 1)
     {
         var world = new World(new MemoryLog(), new MemoryKeyValueStore(), seed).MakeCurrent();
-        world.SetService<IAudioDevice>(new RecordingAudioDevice());
+        world.SetService<IAudioDevice>(new SilentAudioDevice());
         var host = new HeadlessHost(world);
         host.Load(w => GameScene.Build(w));
         host.RunFrames(2);

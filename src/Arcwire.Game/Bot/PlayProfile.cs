@@ -12,15 +12,12 @@ namespace Arcwire.Game.Bot;
 /// </summary>
 public sealed class PlayProfile
 {
-    // Room for a long play-through up front: the profile's own lists should not show as the game's memory growth.
-    private const int Room = 1 << 16;
-
     /// <summary>Frame times in milliseconds.</summary>
-    public readonly Samples all = new(Room), build = new(1024), refresh = new(8192), firing = new(Room), other = new(Room);
+    public readonly Samples all, build, refresh, firing, other;
     /// <summary>Bytes allocated by frames that neither built a level nor rebuilt the line.</summary>
-    public readonly Samples steadyBytes = new(Room);
+    public readonly Samples steadyBytes;
     /// <summary>Bytes allocated by frames that rebuilt the line or targeted a new lamp / built a level.</summary>
-    public readonly Samples refreshBytes = new(8192), buildBytes = new(1024);
+    public readonly Samples refreshBytes, buildBytes;
     /// <summary>The steady frames that allocated most: bytes and what the frame was.</summary>
     public readonly List<(long bytes, string what)> largestSteady = new(16);
     /// <summary>Steady frames that allocated anything, and the first few of them (frame number, bytes, what it was).</summary>
@@ -28,13 +25,26 @@ public sealed class PlayProfile
     public readonly List<string> allocatingExamples = new();
 
     /// <summary>The line rebuilds seen: from where the line's goal was (null: the line was collapsed) to the new goal.</summary>
-    public readonly List<(Vector3? from, Vector3 to)> refreshGoals = new(8192);
+    public readonly List<(Vector3? from, Vector3 to)> refreshGoals;
 
     /// <summary>Memory at the start of every level attempt: managed heap after a full collection, and the working set.</summary>
-    public readonly List<(int level, long heap, long workingSet)> memory = new(1024);
+    public readonly List<(int level, long heap, long workingSet)> memory;
     /// <summary>Wall time spent probing memory (not play).</summary>
     public TimeSpan probeTime;
     public bool probeMemory = true;
+
+    /// <summary>
+    /// Room for <paramref name="frames"/> frames up front (a minute of game time is 3,600), so the
+    /// profile's own lists do not show as the game's memory growth.
+    /// </summary>
+    public PlayProfile(int frames = 1 << 16)
+    {
+        int changes = frames / 8 + 1024, levels = frames / 150 + 256;
+        all = new(frames); firing = new(frames); other = new(frames); steadyBytes = new(frames);
+        refresh = new(changes); refreshBytes = new(changes); refreshGoals = new(changes);
+        build = new(levels); buildBytes = new(levels);
+        memory = new(levels);
+    }
 
     private AutoPlayRun run = null!;
     private GameObject? lastLevel;

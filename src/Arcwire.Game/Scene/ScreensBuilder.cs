@@ -118,8 +118,8 @@ public static class ScreensBuilder
         var screen = ui.gameOver.transform;
         Backdrop(screen, 0.6f);
         Card(screen, new Vector2(0, 40), new Vector2(600, 880), Magenta);
-        Label(screen, "Title", "GAME OVER", Centre, new Vector2(0, 430), 78, Magenta).glow = 1.5f;
-        ui.dead_CurrentScore = Label(screen, "Score", "0", Centre, new Vector2(0, 310), 100, Ice);
+        Label(screen, "Title", "GAME OVER", Centre, new Vector2(0, 410), 78, Magenta).glow = 1.5f;
+        ui.dead_CurrentScore = Label(screen, "Score", "0", Centre, new Vector2(0, 302), 100, Ice);
         ui.dead_BestScore = Label(screen, "BestScore", "Best  0", Centre, new Vector2(0, 225), 36, Cyan);
 
         // The revival offer: a countdown ring with its digit.
@@ -158,8 +158,8 @@ public static class ScreensBuilder
         // read clearly over the drawing behind them.
         Backdrop(screen, 0.45f);
         Card(screen, new Vector2(0, 85), new Vector2(600, 790), Gold);
-        ui.passLevel_Text = Label(screen, "Level", "LEVEL 1", Centre, new Vector2(0, 450), 54, Cyan);
-        Label(screen, "Title", "COMPLETE", Centre, new Vector2(0, 370), 86, Gold).glow = 1.6f;
+        ui.passLevel_Text = Label(screen, "Level", "LEVEL 1", Centre, new Vector2(0, 428), 54, Cyan);
+        Label(screen, "Title", "COMPLETE", Centre, new Vector2(0, 352), 86, Gold).glow = 1.6f;
 
         Label(screen, "PassedCaption", "LEVELS PASSED", Centre, new Vector2(0, 250), 30, Dim);
         ui.passLevelNumber_Text = Label(screen, "Passed", "0", Centre, new Vector2(0, 192), 66, Ice);

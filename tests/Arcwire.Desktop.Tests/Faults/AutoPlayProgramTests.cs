@@ -17,7 +17,7 @@ public sealed class AutoPlayProgramTests
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.Equal("", r.Error);   // nothing went wrong: the console shows only faults
         for (int level = 0; level < Drawings; level++)
-            Assert.Matches($@"^level {level} \(\d+\.\d+\): \d+ lamps, \d+ attempts?, \d+\.\d s$", lines[level]);
+            Assert.Matches($@"^level {level} \(\d+\.\d+\): \d+ lamps, \d+ attempts?, \d+\.\d s$", lines[level + 1]);
         Assert.Matches($@"^won {Drawings}/{Drawings} little levels in \d+\.\d s game time$", lines[^1]);
         if (Drawings < 88) Assert.Contains($"little level {Drawings} has no drawing: levels {Drawings}-87 not played", lines);
         Assert.Contains("autoplay: levels 0-87", File.ReadAllText(dir.File("arcwire.log")));

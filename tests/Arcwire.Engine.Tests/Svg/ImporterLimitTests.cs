@@ -31,7 +31,7 @@ public class ImporterLimitTests
         { EntityBomb(), "undeclared entity" },
         { Doc("<!--" + new string('x', 4 * 1024 * 1024) + "-->"), "4 MiB" },
         { Doc(Repeat("<g>", 256) + "<rect width='1' height='1'/>" + Repeat("</g>", 256)), "256 levels" },
-        { Doc(Repeat("<g/>", 100_000)), "100,000 elements" },
+        { Doc(Repeat("<g/>", SvgImportLimits.MaxElements + 1)), "4,000 elements" },
         { UseBomb(), "<use> references" },
         { Doc("<path d='M0 0" + Repeat(" L1 1", 100_000) + "'/>"), "200,000 numbers" },
         { Doc("<rect x='2000000' width='10' height='10'/>"), "±1,000,000" },

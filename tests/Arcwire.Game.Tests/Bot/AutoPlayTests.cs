@@ -31,8 +31,9 @@ public class AutoPlayTests
         Assert.True(outcome.AllWon, output.ToString());
         Assert.Equal(drawings, outcome.Won);
         Assert.Equal($"won {drawings}/{drawings} little levels in {outcome.GameSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s game time", lines[^1]);
+        Assert.Equal("autoplay: the game starts at little level 0 (1.1)", lines[0]);
         for (int level = 0; level < drawings; level++)
-            Assert.Matches($@"^level {level} \(\d+\.\d+\): \d+ lamps, \d+ attempts?, \d+\.\d s$", lines[level]);
+            Assert.Matches($@"^level {level} \(\d+\.\d+\): \d+ lamps, \d+ attempts?, \d+\.\d s$", lines[level + 1]);
         Assert.Equal(0, t.world.exceptionCount);
         // Every win was saved: the next run starts after the last level won.
         Assert.Equal(drawings, t.store.GetInt(AutoPlayRun.ProgressKey));

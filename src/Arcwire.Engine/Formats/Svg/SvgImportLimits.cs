@@ -13,8 +13,12 @@ public static class SvgImportLimits
     /// <summary>Element nesting depth.</summary>
     public const int MaxDepth = 256;
 
-    /// <summary>Elements in the file, and again after every &lt;use&gt; is expanded.</summary>
-    public const int MaxElements = 100_000;
+    /// <summary>
+    /// Elements in the file, and again after every &lt;use&gt; is expanded. Parsing and drawing cost
+    /// some 30 µs an element on a quiet machine and several times that on a busy one, so this keeps
+    /// a file at the limit well under a second either way (the level drawings have a few dozen).
+    /// </summary>
+    public const int MaxElements = 4_000;
 
     /// <summary>Numbers in one path's data or one point list.</summary>
     public const int MaxNumbersPerShape = 200_000;

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Arcwire.Desktop.Tests.Support;
+using Arcwire.Engine;
+using Arcwire.Game;
+using Arcwire.Storage;
+using Xunit.Abstractions;
+
+namespace Arcwire.Desktop.Tests.Faults;
+
+/// <summary>
+/// The bot plays big levels 1 to 3 (little levels 0-8) in the real program and is killed (kill -9)
+/// at random moments, then started again on the same data folder, over and over. After every kill
+/// the save store opens without complaint, keeps the big level that every reported win reached,
+/// and the next run takes up play at the first little level of the saved big level. Several data folders are
+/// played side by side to keep the many kills quick; ARCWIRE_KILLS sets the number of kills (200).
+/// </summary>
+public sealed partial class KillTests(ITestOutputHelper log)
+{
+    private const int LastLevel = 8;   // the last little level of big level 3
+
+    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("ARCWIRE_KILLS"), out int k) && k > 0 ? k : 200;
+
+    [GeneratedRegex(@"^level (\d+) \(")]
+    private static partial Regex WonLine();
+
+    [GeneratedRegex(@"^autoplay: the game starts at little level (\d+) ")]
+    private static partial Regex StartLine();
+
+    /// <summary>What one folder's runs have seen.</summary>
+    private sealed class Chain
+    {
+        public string Dir = "";
+        public int Saved;            // the progress the store held after the last kill
+        public int KillsWhilePlaying;
+        public int Restarts;
+        public readonly List<string> Notes = new();
+    }
+
+    [Fact]
+    public void Killing_the_playing_game_never_loses_a_saved_win_and_every_restart_resumes_the_saved_big_level()
+    {
+        int kills = Kills;
+        int chains = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        int seed = Environment.TickCount;
+        log.WriteLine($"{kills} kills over {chains} data folders, seed {seed}");
+        var results = new Chain[chains];
+        var failures = new List<string>();
+        Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, c =>
+        {
+            using var dir = new TempDir();
+            var chain = new Chain { Dir = dir.Path };
+            results[c] = chain;
+            int mine = kills / chains + (c < kills % chains ? 1 : 0);
+            try { RunChain(chain, mine, new Random(seed + c)); }
+            catch (Exception e) { lock (failures) failures.Add($"folder {c}: {e.Message}"); }
+        });
+        foreach (var chain in results.Where(r => r is not null))
+            foreach (var note in chain.Notes) log.WriteLine(note);
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+        int playing = results.Sum(r => r.KillsWhilePlaying);
+        log.WriteLine($"{playing} of {kills} kills came while levels were being won; {results.Sum(r => r.Restarts)} fresh starts after a whole play-through");
+        Assert.True(playing >= kills / 3, $"only {playing} of {kills} kills came during play");
+    }
+
+    private static void RunChain(Chain chain, int kills, Random random)
+    {
+        var storeFile = DataPaths.Resolve(chain.Dir).StoreFile;
+        int kill = 0;
+        for (int runs = 0; kill < kills; runs++)
+        {
+            if (runs > 3 * kills + 20) throw new Exception($"only {kill} of {kills} runs could be killed before they ended");
+            var run = Start(chain.Dir);
+            // Now and then while it starts (the store is opened then), mostly once it plays.
+            if (random.Next(4) == 0) Thread.Sleep(random.Next(0, 400));
+            else if (run.WaitForFirstWin(TimeSpan.FromSeconds(30))) Thread.Sleep(random.Next(0, 300));
+            bool killed = !run.Process.HasExited;
+            if (killed)
+            {
+                run.Process.Kill();
+                kill++;
+            }
+            var lines = run.Finish();
+
+            // The run took up play where the store said.
+            int? startedAt = lines.Select(l => StartLine().Match(l)).Where(m => m.Success).Select(m => (int?)int.Parse(m.Groups[1].Value)).FirstOrDefault();
+            if (startedAt is int s && s != BigLevelStart(chain.Saved))
+                throw new Exception($"kill {kill}: the store held {chain.Saved}, so play should start at {BigLevelStart(chain.Saved)}, it started at {s}");
+
+            var won = lines.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            if (killed && won.Count > 0) chain.KillsWhilePlaying++;
+
+            var storeLog = new MemoryLog();
+            int saved;
+            using (var store = SqliteKeyValueStore.Open(storeFile, storeLog))
+                saved = store.GetInt("CurrentLevelNumber", 0);
+            if (storeLog.Entries.Count > 0)
+                throw new Exception($"kill {kill}: the store did not open cleanly: {string.Join("; ", storeLog.Entries)}");
+            // The game keeps its progress as the little level after the last one won and resumes at
+            // the start of that one's big level (so replaying a big level's first little level
+            // saves a lower number within the same big level): what must never be lost is the big
+            // level that the reported wins reached.
+            if (won.Count > 0 && BigLevelStart(saved) < BigLevelStart(won.Max() + 1))
+                throw new Exception($"kill {kill}: level {won.Max()} was reported won, so play resumes at {BigLevelStart(won.Max() + 1)} or later; the store holds progress {saved}");
+            if (BigLevelStart(saved) < BigLevelStart(chain.Saved))
+                throw new Exception($"kill {kill}: the store went back from progress {chain.Saved} to {saved}, an earlier big level");
+            chain.Saved = saved;
+
+            if (saved > LastLevel)
+            {
+                // The three big levels are done: play them again from a fresh folder.
+                chain.Notes.Add($"{chain.Dir}: done after kill {kill}");
+                chain.Restarts++;
+                foreach (var f in Directory.GetFiles(chain.Dir)) File.Delete(f);
+                chain.Saved = 0;
+            }
+        }
+    }
+
+    private static int BigLevelStart(int level)
+    {
+        int start = 0;
+        for (int b = 0; b < LevelStuff.bigLevelStuffStrArr.Length && LevelStuff.GetNextBigLevelNum(b) <= level; b++)
+            start = LevelStuff.GetNextBigLevelNum(b);
+        return start;
+    }
+
+    private static Running Start(string dir)
+    {
+        var psi = ArcwireProcess.StartInfo(["--headless", "--autoplay", "--levels", "0-" + LastLevel, "--data-dir", dir], withDisplay: false);
+        var p = Process.Start(psi)!;
+        var run = new Running(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) run.Add(e.Data); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return run;
+    }
+
+    private sealed class Running(Process process) : IDisposable
+    {
+        private readonly List<string> lines = new();
+        private readonly ManualResetEventSlim firstWin = new();
+        public Process Process { get; } = process;
+
+        public void Add(string line)
+        {
+            lock (lines) lines.Add(line);
+            if (WonLine().IsMatch(line)) firstWin.Set();
+        }
+
+        /// <summary>Until the first level is won; false when the program ended first or took too long.</summary>
+        public bool WaitForFirstWin(TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (firstWin.Wait(20)) return true;
+                if (Process.HasExited) return firstWin.IsSet;
+            }
+            return false;
+        }
+
+        public List<string> Finish()
+        {
+            Process.WaitForExit();
+            Dispose();
+            lock (lines) return lines.ToList();
+        }
+
+        public void Dispose()
+        {
+            Process.Dispose();
+            firstWin.Dispose();
+        }
+    }
+}
