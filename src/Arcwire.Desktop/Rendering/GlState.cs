@@ -27,6 +27,33 @@ internal static partial class GlState
         return id > 0 ? (uint)id : 0;
     }
 
+    /// <summary>The name of the card (or software renderer) drawing, as it reports itself; null when unknown.</summary>
+    public static unsafe string? Renderer()
+    {
+        if (unavailable) return null;
+        try
+        {
+            byte* name = OperatingSystem.IsLinux() ? glGetStringLinux(0x1F01)
+                : OperatingSystem.IsWindows() ? glGetStringWindows(0x1F01)
+                : OperatingSystem.IsMacOS() ? glGetStringMac(0x1F01) : null;
+            return name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return null;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static unsafe partial byte* glGetStringLinux(int name);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static unsafe partial byte* glGetStringWindows(int name);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
+    private static unsafe partial byte* glGetStringMac(int name);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static unsafe partial void glGetIntegervLinux(int name, int* value);
 

@@ -137,7 +137,7 @@ public sealed class DesktopHost : GameHost
                 GlFinish.Wait();
             }
             stats.Add(clock.Elapsed.TotalMilliseconds);
-            if (benchEnd > 0 && frame > BenchWarmup) { benchWork.Add(clock.Elapsed.TotalMilliseconds); }
+            if (benchEnd > 0 && frame > BenchWarmup) benchWork.Add(clock.Elapsed.TotalMilliseconds);
             if (settings.Screenshot is string path && frame >= settings.AtFrame)
             {
                 int code = Screenshot(path);
@@ -161,7 +161,20 @@ public sealed class DesktopHost : GameHost
         string glow = renderer.GlowDrawn ? "on" : "off";
         session.Log.Info($"bench: {benchWork.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, glow {glow}: "
             + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms; "
-            + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms");
+            + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
+            + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
+    }
+
+    /// <summary>", machine load L" where the system tells it (other programs slow a software renderer down).</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !File.Exists("/proc/loadavg")) return "";
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return $", machine load {first} on {Environment.ProcessorCount} cores";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     private void Draw(World world) => renderer.Render(world, box, PixelScale());
