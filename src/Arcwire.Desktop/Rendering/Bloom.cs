@@ -60,12 +60,6 @@ internal sealed class Bloom : IDisposable
 
     public Bloom(ILog log) { this.log = log; }
 
-    /// <summary>False for good once making the glow failed on this card (it was logged).</summary>
-    public bool Available => !failed;
-
-    /// <summary>The scene texture's size now (0 × 0 before the first frame).</summary>
-    public (int Width, int Height) SceneSize => scene is null ? (0, 0) : (scene.Width, scene.Height);
-
     /// <summary>Makes (or remakes, after a resize) the textures for a scene of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public bool Prepare(int width, int height)
     {

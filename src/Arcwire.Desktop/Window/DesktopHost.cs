@@ -153,14 +153,18 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
-    private readonly FrameStats benchWork = new(), benchPeriods = new();
+    private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
 
-    /// <summary>The benchmark's figures, one line: median and 99th percentile of the work (until the card is done) and of the whole frame.</summary>
+    /// <summary>
+    /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
+    /// the card is done; and of the drawing within it) and of the whole frame, presenting included.
+    /// </summary>
     private void ReportBench()
     {
         string glow = renderer.GlowDrawn ? "on" : "off";
         session.Log.Info($"bench: {benchWork.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, glow {glow}: "
-            + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms; "
+            + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms "
+            + $"(drawing median {benchDraw.Percentile(0.5):0.00} ms, p99 {benchDraw.Percentile(0.99):0.00} ms); "
             + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
             + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
     }
@@ -177,7 +181,21 @@ public sealed class DesktopHost : GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    private void Draw(World world) => renderer.Render(world, box, PixelScale());
+    private void Draw(World world)
+    {
+        if (session.Settings.BenchWindowFrames <= 0 || World.time.frameCount <= BenchWarmup)
+        {
+            renderer.Render(world, box, PixelScale());
+            return;
+        }
+        // The benchmark also times the drawing alone (until the card is done), apart from the
+        // game's own work in the frame (a level being built, for one).
+        var clock = Stopwatch.StartNew();
+        renderer.Render(world, box, PixelScale());
+        Rlgl.DrawRenderBatchActive();
+        GlFinish.Wait();
+        benchDraw.Add(clock.Elapsed.TotalMilliseconds);
+    }
 
     private static Vector2 PixelScale() =>
         new(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
