@@ -7,11 +7,11 @@ namespace Arcwire.Desktop.Rendering;
 /// <summary>
 /// The neon glow over the play field. The scene is drawn into a texture of the letterbox's size;
 /// its bright parts are taken down to a small texture (about 320 pixels high whatever the window,
-/// a quarter of the full 720 × 1280) and on through two halvings, each a soft five-tap filter;
-/// coming back up, every level is spread with an eight-tap tent (the deepest one wider) and added
-/// onto the next larger one, so the glow has a tight hot halo and a wide faint one. The composite
-/// puts the scene on the screen with the glow laid over it. The small textures and the few passes
-/// (six in all; a software renderer pays for each pass) keep it cheap.
+/// a quarter of the full 720 × 1280) and once more to half that. The glow is the first of these,
+/// softened a little (the tight hot halo round every tube), plus the second spread wide by a
+/// Gaussian of many taps (the faint haze further out). The composite puts the scene on the screen
+/// with the glow laid over it. Small textures and only four passes (a software renderer pays for
+/// every pass, whatever its size) keep it cheap.
 ///
 /// A card that cannot make the textures (or the shaders) leaves the scene drawn without glow:
 /// <see cref="Prepare"/> answers false and the failure is logged once.
@@ -20,27 +20,17 @@ internal sealed class Bloom : IDisposable
 {
     /// <summary>Height of the first glow level in pixels (at most half the scene's).</summary>
     public const int BaseHeight = 320;
-    /// <summary>Glow levels, the first included.</summary>
-    public const int Levels = 3;
-    /// <summary>How far apart the deepest level's taps are spread coming back up, in its pixels (1: the plain tent).</summary>
-    public const float DeepSpread = 1.5f;
+    /// <summary>Glow levels: the tight one (a quarter of the scene) and the wide one (an eighth).</summary>
+    public const int Levels = 2;
+    /// <summary>The wide haze's Gaussian: its spread (sigma) and reach, in pixels of the wide level.</summary>
+    public const float WideSigma = 2.2f, WideReach = 5.5f;
+    /// <summary>How the tight halo and the wide haze are mixed (a wide even area glows 1 + wide as bright).</summary>
+    public const float TightWeight = 1f, WideWeight = 0.9f;
     /// <summary>Brightness (largest channel) where the glow starts, and where it is at full strength.</summary>
     public static readonly Vector2 Knee = new(0.28f, 0.95f);
     /// <summary>How strongly the glow is laid back over the scene (1: a wide bright area glows as bright as it is).</summary>
     public const float Intensity = 1.8f;
-    /// <summary>The weight of each level's contribution as it is added onto the next larger one (deepest first).</summary>
-    private static readonly float[] UpWeights = [0.6f, 0.8f];
-
-    /// <summary>What the up chain sums a wide even area to: the first level plus each deeper one by its weights.</summary>
-    private static float TotalWeight
-    {
-        get
-        {
-            float total = 1f, w = 1f;
-            for (int i = 0; i < Levels - 1; i++) { w *= UpWeights[Math.Min(UpWeights.Length - 1, Levels - 2 - i)]; total += w; }
-            return total;
-        }
-    }
+    private const float TotalWeight = TightWeight + WideWeight;
 
     private sealed class Target
     {
@@ -50,11 +40,13 @@ internal sealed class Bloom : IDisposable
     }
 
     private readonly ILog log;
-    private Shader prefilter, down, up, composite;
-    private int locPreTexel, locPreFactor, locPreGrid, locPreKnee, locDownTexel, locUpTexel, locCompBloom, locCompIntensity, locCompOrigin;
+    private Shader prefilter, down, glow, composite;
+    private int locPreTexel, locPreFactor, locPreGrid, locPreKnee, locDownTexel, locGlowTight, locGlowWide, locGlowWideTex, locGlowWeights,
+        locCompBloom, locCompIntensity, locCompOrigin;
     private bool shadersLoaded;
     private Target? scene;
     private readonly Target?[] chain = new Target?[Levels];
+    private Target? result;
     private bool failed;
     private uint outer;
 
@@ -84,6 +76,8 @@ internal sealed class Bloom : IDisposable
         if (scene is null) return Fail($"no {width}x{height} render texture");
         float factor = MathF.Max(2f, height / (float)BaseHeight);
         int w = Math.Max(1, (int)MathF.Round(width / factor)), h = Math.Max(1, (int)MathF.Round(height / factor));
+        result = Make(w, h);
+        if (result is null) return Fail($"no {w}x{h} render texture");
         for (int i = 0; i < Levels; i++)
         {
             chain[i] = Make(w, h);
@@ -126,20 +120,18 @@ internal sealed class Bloom : IDisposable
             Raylib.SetShaderValue(prefilter, locPreGrid, grid, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(prefilter, locPreKnee, Knee, ShaderUniformDataType.Vec2);
         });
-        for (int i = 1; i < Levels; i++)
+        var wide = chain[1]!;
+        Pass(down, first, wide, () =>
+            Raylib.SetShaderValue(down, locDownTexel, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2));
+        // The glow: the tight level softened, and the wide one spread.
+        var g = result!;
+        Pass(glow, first, g, () =>
         {
-            var src = chain[i - 1]!;
-            Pass(down, src, chain[i]!, () =>
-                Raylib.SetShaderValue(down, locDownTexel, new Vector2(1f / src.Width, 1f / src.Height), ShaderUniformDataType.Vec2));
-        }
-        // Back up: each level spread and added onto the next larger one.
-        for (int i = Levels - 1; i > 0; i--)
-        {
-            var src = chain[i]!;
-            Pass(up, src, chain[i - 1]!, () =>
-                Raylib.SetShaderValue(up, locUpTexel, new Vector2(1f / src.Width, 1f / src.Height) * (i == Levels - 1 ? DeepSpread : 1f), ShaderUniformDataType.Vec2),
-                additive: true, weight: UpWeights[Math.Min(UpWeights.Length - 1, Levels - 1 - i)]);
-        }
+            Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(glow, locGlowWide, new Vector2(1f / wide.Width, 1f / wide.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(glow, locGlowWideTex, 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(glow, locGlowWeights, new Vector2(TightWeight, WideWeight), ShaderUniformDataType.Vec2);
+        }, second: wide.Texture);
 
         // The scene with the glow added, into the letterbox.
         RestoreTarget();
@@ -149,7 +141,7 @@ internal sealed class Bloom : IDisposable
             Raylib.SetShaderValue(composite, locCompIntensity, Intensity / TotalWeight, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(composite, locCompBloom, 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(composite, locCompOrigin, new Vector2(x, y), ShaderUniformDataType.Vec2);
-        }, first.Texture);
+        }, g.Texture);
     }
 
     /// <summary>Drawing goes back to where it went before <see cref="BeginScene"/>.</summary>
@@ -159,13 +151,11 @@ internal sealed class Bloom : IDisposable
         else Rlgl.EnableFramebuffer(outer);
     }
 
-    private static void Pass(Shader shader, Target from, Target to, Action uniforms, bool additive = false, float weight = 1f)
+    private static void Pass(Shader shader, Target from, Target to, Action uniforms, uint second = 0)
     {
         Rlgl.EnableFramebuffer(to.Fbo);
         Rlgl.Viewport(0, 0, to.Width, to.Height);
-        if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        Quad(shader, from.Texture, uniforms, 0, weight);
-        if (additive) Raylib.EndBlendMode();
+        Quad(shader, from.Texture, uniforms, second);
     }
 
     /// <summary>One quad over the whole viewport, texture <paramref name="texture"/> on unit 0 (and <paramref name="second"/> on unit 1).</summary>
@@ -209,17 +199,20 @@ internal sealed class Bloom : IDisposable
     {
         prefilter = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, PrefilterFragment);
         down = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, DownFragment);
-        up = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, UpFragment);
+        glow = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, GlowFragment);
         composite = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, CompositeFragment);
         shadersLoaded = true;
-        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(down) || !Raylib.IsShaderValid(up) || !Raylib.IsShaderValid(composite))
+        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(down) || !Raylib.IsShaderValid(glow) || !Raylib.IsShaderValid(composite))
             return false;
         locPreTexel = Raylib.GetShaderLocation(prefilter, "uTexel");
         locPreFactor = Raylib.GetShaderLocation(prefilter, "uFactor");
         locPreGrid = Raylib.GetShaderLocation(prefilter, "uGrid");
         locPreKnee = Raylib.GetShaderLocation(prefilter, "uKnee");
         locDownTexel = Raylib.GetShaderLocation(down, "uTexel");
-        locUpTexel = Raylib.GetShaderLocation(up, "uTexel");
+        locGlowTight = Raylib.GetShaderLocation(glow, "uTight");
+        locGlowWide = Raylib.GetShaderLocation(glow, "uWideTexel");
+        locGlowWideTex = Raylib.GetShaderLocation(glow, "uWide");
+        locGlowWeights = Raylib.GetShaderLocation(glow, "uWeights");
         locCompBloom = Raylib.GetShaderLocation(composite, "uBloom");
         locCompIntensity = Raylib.GetShaderLocation(composite, "uIntensity");
         locCompOrigin = Raylib.GetShaderLocation(composite, "uOrigin");
@@ -268,6 +261,8 @@ internal sealed class Bloom : IDisposable
     {
         Free(scene);
         scene = null;
+        Free(result);
+        result = null;
         for (int i = 0; i < chain.Length; i++) { Free(chain[i]); chain[i] = null; }
     }
 
@@ -276,7 +271,7 @@ internal sealed class Bloom : IDisposable
         Release();
         if (shadersLoaded)
         {
-            foreach (var s in new[] { prefilter, down, up, composite })
+            foreach (var s in new[] { prefilter, down, glow, composite })
                 if (s.Id != 0 && Raylib.IsShaderValid(s)) Raylib.UnloadShader(s);
             shadersLoaded = false;
         }
@@ -332,24 +327,37 @@ internal sealed class Bloom : IDisposable
         }
         """;
 
-    /// <summary>Double size: an eight-tap tent around each pixel; the quad's alpha is the level's weight.</summary>
-    public const string UpFragment = Head + """
-        uniform vec2 uTexel;
+    /// <summary>
+    /// The glow at the tight level's size: the tight level softened by four taps half a pixel out,
+    /// plus the wide level under a Gaussian ("WideSigma", out to "WideReach" of its pixels) sampled
+    /// at 24 taps spread evenly over the disc (a sunflower pattern) and the centre.
+    /// </summary>
+    public static readonly string GlowFragment = Head + """
+        uniform sampler2D uWide;
+        uniform vec2 uTight;
+        uniform vec2 uWideTexel;
+        uniform vec2 uWeights;
+        const int TAPS = 24;
+        const vec2 DISC[TAPS] = vec2[TAPS](vec2(0.1443, 0.0000), vec2(-0.1843, 0.1689), vec2(0.0282, -0.3215), vec2(0.2324, 0.3031), vec2(-0.4264, -0.0754), vec2(0.4039, -0.2569), vec2(-0.1351, 0.5026), vec2(-0.2577, -0.4961), vec2(0.5590, 0.2041), vec2(-0.5816, 0.2401), vec2(0.2803, -0.5991), vec2(0.2072, 0.6605), vec2(-0.6244, -0.3619), vec2(0.7325, -0.1610), vec2(-0.4470, 0.6359), vec2(-0.1033, -0.7970), vec2(0.6340, 0.5343), vec2(-0.8532, 0.0353), vec2(0.6223, -0.6193), vec2(-0.0416, 0.9004), vec2(-0.5922, -0.7096), vec2(0.9380, 0.1262), vec2(-0.7948, 0.5530), vec2(0.2172, -0.9654));
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec2 h = uTexel;
-            vec3 sum = texture(texture0, uv + vec2(-2.0 * h.x, 0.0)).rgb;
-            sum += texture(texture0, uv + vec2(-h.x, h.y)).rgb * 2.0;
-            sum += texture(texture0, uv + vec2(0.0, 2.0 * h.y)).rgb;
-            sum += texture(texture0, uv + vec2(h.x, h.y)).rgb * 2.0;
-            sum += texture(texture0, uv + vec2(2.0 * h.x, 0.0)).rgb;
-            sum += texture(texture0, uv + vec2(h.x, -h.y)).rgb * 2.0;
-            sum += texture(texture0, uv + vec2(0.0, -2.0 * h.y)).rgb;
-            sum += texture(texture0, uv + vec2(-h.x, -h.y)).rgb * 2.0;
-            finalColor = vec4(sum / 12.0, fragColor.a);
+            vec2 h = uTight * 0.5;
+            vec3 tight = texture(texture0, uv + vec2(-h.x, -h.y)).rgb + texture(texture0, uv + vec2(h.x, -h.y)).rgb
+                       + texture(texture0, uv + vec2(-h.x, h.y)).rgb + texture(texture0, uv + vec2(h.x, h.y)).rgb;
+            vec3 wide = texture(uWide, uv).rgb;
+            float total = 1.0;
+            for (int i = 0; i < TAPS; i++)
+            {
+                vec2 o = DISC[i] * REACH;
+                float w = exp(-dot(o, o) / (2.0 * SIGMA * SIGMA));
+                wide += texture(uWide, uv + o * uWideTexel).rgb * w;
+                total += w;
+            }
+            finalColor = vec4(tight * 0.25 * uWeights.x + wide / total * uWeights.y, 1.0);
         }
-        """;
+        """.Replace("REACH", WideReach.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture))
+           .Replace("SIGMA", WideSigma.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
     /// The scene with the glow laid over it as a screen (the glow fills the dark around a tube
