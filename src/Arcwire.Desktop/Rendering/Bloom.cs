@@ -7,10 +7,11 @@ namespace Arcwire.Desktop.Rendering;
 /// <summary>
 /// The neon glow over the play field. The scene is drawn into a texture of the letterbox's size;
 /// its bright parts are taken down to a small texture (about 320 pixels high whatever the window,
-/// a quarter of the full 720 × 1280) and on through three halvings, each a soft five-tap filter;
-/// coming back up, every level is spread with an eight-tap tent and added onto the next larger
-/// one, so the glow has a tight hot halo and a wide faint one. The composite puts the scene on
-/// the screen with the glow added. The small textures keep the blur cheap on a software renderer.
+/// a quarter of the full 720 × 1280) and on through two halvings, each a soft five-tap filter;
+/// coming back up, every level is spread with an eight-tap tent (the deepest one wider) and added
+/// onto the next larger one, so the glow has a tight hot halo and a wide faint one. The composite
+/// puts the scene on the screen with the glow laid over it. The small textures and the few passes
+/// (six in all; a software renderer pays for each pass) keep it cheap.
 ///
 /// A card that cannot make the textures (or the shaders) leaves the scene drawn without glow:
 /// <see cref="Prepare"/> answers false and the failure is logged once.
@@ -19,14 +20,16 @@ internal sealed class Bloom : IDisposable
 {
     /// <summary>Height of the first glow level in pixels (at most half the scene's).</summary>
     public const int BaseHeight = 320;
-    /// <summary>Glow levels below the first.</summary>
-    public const int Levels = 4;
+    /// <summary>Glow levels, the first included.</summary>
+    public const int Levels = 3;
+    /// <summary>How far apart the deepest level's taps are spread coming back up, in its pixels (1: the plain tent).</summary>
+    public const float DeepSpread = 1.5f;
     /// <summary>Brightness (largest channel) where the glow starts, and where it is at full strength.</summary>
     public static readonly Vector2 Knee = new(0.28f, 0.95f);
     /// <summary>How strongly the glow is laid back over the scene (1: a wide bright area glows as bright as it is).</summary>
-    public const float Intensity = 2.0f;
+    public const float Intensity = 1.8f;
     /// <summary>The weight of each level's contribution as it is added onto the next larger one (deepest first).</summary>
-    private static readonly float[] UpWeights = [0.6f, 0.7f, 0.8f];
+    private static readonly float[] UpWeights = [0.6f, 0.8f];
 
     /// <summary>What the up chain sums a wide even area to: the first level plus each deeper one by its weights.</summary>
     private static float TotalWeight
@@ -140,7 +143,7 @@ internal sealed class Bloom : IDisposable
         {
             var src = chain[i]!;
             Pass(up, src, chain[i - 1]!, () =>
-                Raylib.SetShaderValue(up, locUpTexel, new Vector2(1f / src.Width, 1f / src.Height), ShaderUniformDataType.Vec2),
+                Raylib.SetShaderValue(up, locUpTexel, new Vector2(1f / src.Width, 1f / src.Height) * (i == Levels - 1 ? DeepSpread : 1f), ShaderUniformDataType.Vec2),
                 additive: true, weight: UpWeights[Math.Min(UpWeights.Length - 1, Levels - 1 - i)]);
         }
 

@@ -40,6 +40,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly List<float> fractions = new();
     private readonly ILog log;
     private bool warnedNoCamera;
+    private bool skipBackdrop;
 
     private enum Kind { Mesh, Line, Particles }
 
@@ -85,7 +86,8 @@ public sealed class RaylibRenderer : IDisposable
         int fbW = (int)MathF.Round(Raylib.GetScreenWidth() * pixelScale.X), fbH = (int)MathF.Round(Raylib.GetScreenHeight() * pixelScale.Y);
         int vx = (int)(box.X * pixelScale.X), vy = (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y);
         int vw = (int)(box.Width * pixelScale.X), vh = (int)(box.Height * pixelScale.Y);
-        var background = Convert.ToRay(camera.backgroundColor);
+        CollectScene(world);
+        var background = Convert.ToRay(Backdrop(camera) ?? camera.backgroundColor);
         bool withBloom = BloomEnabled && bloom.Prepare(vw, vh);
         GlowDrawn = withBloom;
         try
@@ -155,9 +157,11 @@ public sealed class RaylibRenderer : IDisposable
         return worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
     }
 
-    private void DrawScene(World world)
+    /// <summary>The scene's renderers of this frame, in drawing order.</summary>
+    private void CollectScene(World world)
     {
         drawables.Clear();
+        skipBackdrop = false;
         int seq = 0;
         foreach (var root in world.RootObjects) Collect(root, ref seq);
         drawables.Sort(static (a, b) =>
@@ -169,8 +173,36 @@ public sealed class RaylibRenderer : IDisposable
             c = b.Depth.CompareTo(a.Depth);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
-        foreach (var d in drawables)
+    }
+
+    /// <summary>
+    /// The play field's backdrop: when the first thing drawn is an opaque mesh in the background
+    /// look that covers the whole view, the frame is simply cleared to its colour instead (the
+    /// same picture without a full-screen pass). Null otherwise.
+    /// </summary>
+    private Color? Backdrop(Camera camera)
+    {
+        if (drawables.Count == 0 || drawables[0].Kind != Kind.Mesh) return null;
+        var r = (MeshRenderer)drawables[0].Component;
+        var m = r.sharedMaterial!;
+        if (m.shaderName != ShaderNames.Background || m.color.a < 0.999f) return null;
+        var b = r.bounds;
+        float halfH = camera.orthographicSize, halfW = halfH * Screen.width / Screen.height;
+        var c = camera.transform.position;
+        if (b.min.X > c.X - halfW || b.max.X < c.X + halfW || b.min.Y > c.Y - halfH || b.max.Y < c.Y + halfH) return null;
+        // A turned camera or a tilted quad would need a real test: only the plain case is taken.
+        if (camera.transform.rotation != System.Numerics.Quaternion.Identity) return null;
+        if (r.transform.rotation != System.Numerics.Quaternion.Identity) return null;
+        skipBackdrop = true;
+        var k = m.color;
+        return new Color(k.r, k.g, k.b, 1f);
+    }
+
+    private void DrawScene(World world)
+    {
+        for (int i = skipBackdrop ? 1 : 0; i < drawables.Count; i++)
         {
+            var d = drawables[i];
             switch (d.Kind)
             {
                 case Kind.Mesh: DrawMesh((MeshRenderer)d.Component); break;

@@ -57,7 +57,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>The sprite fragment shader with its kind fixed (see <c>UiPainter.SpriteKinds</c>).</summary>
-    public static string SpriteFragmentFor(int kind) => SpriteFragment.Replace("KIND", kind.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <remarks><paramref name="gridPart"/> (grid only): 0 the whole grid, 1 its rows, 2 its columns
+    /// without what the rows cover (so rows and columns drawn one over the other look like the whole).</remarks>
+    public static string SpriteFragmentFor(int kind, int gridPart = 0) => SpriteFragment
+        .Replace("KIND", kind.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("GRIDPART", gridPart.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Batched UI and sprite quads: position, texture coordinate and colour.</summary>
     public const string QuadVertex = """
@@ -86,6 +90,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform vec2 uSize;
         const int uKind = KIND;
+        const int uGridPart = GRIDPART;
         uniform float uParam;
         uniform int uFillMethod;
         uniform float uFill;
@@ -149,9 +154,21 @@ internal static class ShaderSources
             {
                 float s = uParam > 0.0 ? uParam : 40.0;
                 vec2 q = mod(p + h, s);
-                float lines = min(min(q.x, s - q.x), min(q.y, s - q.y)) - 1.0;
-                float border = abs(sdBox(p, h - 1.0)) - 1.0;
-                a = cover(max(min(lines, border), sdBox(p, h))) * 0.7;
+                float inside = sdBox(p, h);
+                if (uGridPart == 0)
+                {
+                    float lines = min(min(q.x, s - q.x), min(q.y, s - q.y)) - 1.0;
+                    float border = abs(sdBox(p, h - 1.0)) - 1.0;
+                    a = cover(max(min(lines, border), inside)) * 0.7;
+                }
+                else
+                {
+                    // Rows: lines of constant y and the top and bottom border; columns: the rest.
+                    float rows = min(min(q.y, s - q.y), abs(abs(p.y) - (h.y - 1.0))) - 1.0;
+                    float cols = min(min(q.x, s - q.x), abs(abs(p.x) - (h.x - 1.0))) - 1.0;
+                    float row = cover(max(rows, inside));
+                    a = (uGridPart == 1 ? row : cover(max(cols, inside)) * (1.0 - row)) * 0.7;
+                }
             }
             else if (uKind == 5)
             {

@@ -29,7 +29,10 @@ internal sealed class UiPainter : IDisposable
         public int Size, Param, FillMethod, Fill, FillOrigin, Clockwise;
     }
 
-    private readonly SpriteProgram?[] programs = new SpriteProgram?[SpriteKinds.Count];
+    private readonly SpriteProgram?[] programs = new SpriteProgram?[SpriteKinds.Count + 2];
+
+    /// <summary>The grid's two halves, drawn over strips round its lines: the rows, then the columns where no row is.</summary>
+    private const int GridRows = 11, GridColumns = 12;
     private readonly HashSet<string> unknownKinds = new();
     private float pixelsPerReference = 1f;
     private int preparedCanvases = -1;
@@ -45,7 +48,13 @@ internal sealed class UiPainter : IDisposable
     private SpriteProgram Program(int kind)
     {
         if (programs[kind] is SpriteProgram ready) return ready;
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.SpriteFragmentFor(kind));
+        var source = kind switch
+        {
+            GridRows => ShaderSources.SpriteFragmentFor(GridKind, gridPart: 1),
+            GridColumns => ShaderSources.SpriteFragmentFor(GridKind, gridPart: 2),
+            _ => ShaderSources.SpriteFragmentFor(kind),
+        };
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, source);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"the sprite shader of kind {kind} did not compile");
         var p = new SpriteProgram
         {
@@ -125,33 +134,89 @@ internal sealed class UiPainter : IDisposable
         } : -1;
         if (fillMethod >= 0 && image.fillAmount <= 0f) return;
 
-        var program = Program(kind);
-        var sprite = program.Shader;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(sprite);
-        Raylib.SetShaderValue(sprite, program.Size, new Vector2(r.width, r.height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sprite, program.Param, param, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sprite, program.FillMethod, fillMethod, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sprite, program.Fill, image.fillAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sprite, program.FillOrigin, image.fillOrigin, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sprite, program.Clockwise, image.fillClockwise ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.BeginBlendMode(kind == 5 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-
         var m = image.transform.localToWorldMatrix;
-        var p0 = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        var p1 = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
-        var p2 = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        var p3 = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Raylib.EndBlendMode();
+        var size = new Vector2(r.width, r.height);
+        var blend = kind == 5 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha;
+        if (kind == GridKind && fillMethod < 0)
+        {
+            // The grid is mostly empty: its shader runs only over strips round its lines, the
+            // rows first, then the columns (which leave out what a row has drawn). A fraction of
+            // the work of the whole image for the same picture.
+            float cell = param > 0 ? param : 40f;
+            float reach = 1.25f + 1f / MathF.Max(0.1f, pixelsPerReference);
+            var (rows, columns) = GridStrips(r.width, r.height, cell, reach);
+            Draw(Program(GridRows), rows);
+            Draw(Program(GridColumns), columns);
+        }
+        else Draw(Program(kind), [(0f, 0f, r.width, r.height)]);
+
+        void Draw(SpriteProgram program, List<(float x0, float y0, float x1, float y1)> quads)
+        {
+            var sprite = program.Shader;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(sprite);
+            Raylib.SetShaderValue(sprite, program.Size, size, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(sprite, program.Param, param, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sprite, program.FillMethod, fillMethod, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sprite, program.Fill, image.fillAmount, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sprite, program.FillOrigin, image.fillOrigin, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sprite, program.Clockwise, image.fillClockwise ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.BeginBlendMode(blend);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            foreach (var (x0, y0, x1, y1) in quads) Quad(m, r, x0, y0, x1, y1);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private const int GridKind = 4;
+
+    /// <summary>One quad of the image from (x0, y0) to (x1, y1) in its own pixels (0 at its lower left), textured as that part of it.</summary>
+    private static void Quad(Matrix4x4 m, Rect r, float x0, float y0, float x1, float y1)
+    {
+        float w = r.width, h = r.height;
+        var p0 = Vector3.Transform(new Vector3(r.xMin + x0, r.yMin + y0, 0), m);
+        var p1 = Vector3.Transform(new Vector3(r.xMin + x1, r.yMin + y0, 0), m);
+        var p2 = Vector3.Transform(new Vector3(r.xMin + x1, r.yMin + y1, 0), m);
+        var p3 = Vector3.Transform(new Vector3(r.xMin + x0, r.yMin + y1, 0), m);
+        Rlgl.TexCoord2f(x0 / w, y0 / h); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(x1 / w, y0 / h); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(x1 / w, y1 / h); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(x0 / w, y1 / h); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    /// <summary>
+    /// Strips round the lines of a grid of cell <paramref name="cell"/> in a
+    /// <paramref name="width"/> × <paramref name="height"/> image (lines every cell from the lower
+    /// left, and its border), each reaching <paramref name="reach"/> either side of its line: the
+    /// rows (full width) and the columns (full height). Strips that would overlap are merged.
+    /// </summary>
+    public static (List<(float x0, float y0, float x1, float y1)> rows, List<(float x0, float y0, float x1, float y1)> columns)
+        GridStrips(float width, float height, float cell, float reach)
+    {
+        var rows = new List<(float, float, float, float)>();
+        var columns = new List<(float, float, float, float)>();
+        foreach (var (a, b) in Spans(height, cell, reach)) rows.Add((0f, a, width, b));
+        foreach (var (a, b) in Spans(width, cell, reach)) columns.Add((a, 0f, b, height));
+        return (rows, columns);
+
+        static List<(float, float)> Spans(float size, float cell, float reach)
+        {
+            var at = new List<float>();
+            for (float v = 0; v <= size + 1e-3f; v += MathF.Max(1f, cell)) at.Add(v);
+            at.Add(size);
+            var spans = new List<(float, float)>();
+            foreach (float v in at)
+            {
+                float a = MathF.Max(0f, v - reach), b = MathF.Min(size, v + reach);
+                if (spans.Count > 0 && a <= spans[^1].Item2) spans[^1] = (spans[^1].Item1, MathF.Max(spans[^1].Item2, b));
+                else spans.Add((a, b));
+            }
+            return spans;
+        }
     }
 
     private void DrawText(Text text, float alpha)
