@@ -252,7 +252,11 @@ public class GameManager : QoSingleMono<GameManager>
         var startWorld = lamp.TransformPoint(vertices[start]);
         curMaxLength = Vector3.Distance(startWorld, lamp.TransformPoint(vertices[far])) + ReachMargin;
 
-        electricTarget.position = startWorld;
+        // The line's nodes move in the drawing plane (z = 0), while the lamp's face stands about one
+        // unit in front of it after its extrusion. Aimed at that point the steering turns too weakly
+        // near the lamp and the line loops far across the screen, so it runs to the start vertex's
+        // (x, y) in the plane, as it does for coins and for a cut at a ring.
+        electricTarget.position = new Vector3(startWorld.X, startWorld.Y, 0f);
 
         curRadiusLength = 0f;
         neonLighting.SetFloat("_RadiusLength", 0f);

@@ -107,9 +107,15 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
         // Over budget among the others (caches shared with them): timed again alone before it counts.
         foreach (var (name, svg, ms) in slow)
         {
+            // The cases themselves fill the heap (some are megabytes), and a collection that starts
+            // during an import is charged to the importing thread: collect first, and leave out the
+            // time the runtime spent paused for collections.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var paused0 = GC.GetTotalPauseDuration();
             double t0 = ThreadCpu.Milliseconds();
             try { Import(svg); } catch (Exception) { /* reported above */ }
-            double alone = ThreadCpu.Milliseconds() - t0;
+            double alone = ThreadCpu.Milliseconds() - t0 - (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds;
             if (alone > BudgetMs) failures.Enqueue($"{name}: {alone:0} ms of processor time alone ({ms:0} ms among the others), over the {BudgetMs} ms budget [{Excerpt(svg)}]");
         }
         Assert.True(failures.IsEmpty, $"{failures.Count} cases failed:{Environment.NewLine}{string.Join(Environment.NewLine, failures.Take(20))}");

@@ -30,7 +30,7 @@ public class GameManagerTests
         Assert.Equal(0f, s.materials.neonLighting.GetFloat("_RadiusLength"));
         // Four corners at the same distance from the middle: the first one is the start.
         var start = s.Lamp(0).TransformPoint(new Vector3(-PlayScene.LampHalf, -PlayScene.LampHalf, 0));
-        Assert.Equal(start, s.game.electricTarget.position);
+        Assert.Equal(new Vector3(start.X, start.Y, 0), s.game.electricTarget.position);
         Assert.Equal(new Vector4(-PlayScene.LampHalf, -PlayScene.LampHalf, 0, 0), s.materials.neonLighting.GetVector("_CenterPosition"));
         Assert.Equal(SquareReach, s.game.curMaxLength, 5);
         // The line already reaches the new start point.
@@ -38,6 +38,32 @@ public class GameManagerTests
         Assert.Equal(start, s.LastNode);
         // No obstacle test in the frame of an advance, and none here anyway.
         Assert.Equal(0, s.game.gameOvers);
+    }
+
+    [Fact]
+    public void The_line_runs_in_the_drawing_plane_to_a_lamp_standing_in_front_of_it_without_looping_off_screen()
+    {
+        // An extruded lamp's face stands about one unit in front of the drawing plane; this one sits
+        // low beside the line's waypoint, where aiming at the face itself made the line circle.
+        var s = new PlayScene(lamps: 0, build: p =>
+        {
+            var lamp = p.AddLamp(Vector3.Zero, PlayScene.Square(PlayScene.LampHalf));
+            lamp.position = new Vector3(-0.67f, -0.29f, -1f);
+        });
+        s.game.LevelSetUp(s.drawing, false);
+        s.game.StartFire();
+        s.host.RunFrames(1);
+
+        var target = s.game.electricTarget.position;
+        Assert.Equal(0f, target.Z);
+        Assert.Equal(target, s.LastNode);
+        Assert.InRange(s.NodeCount, 3, 40);
+        for (int i = 0; i < s.NodeCount; i++)
+        {
+            var n = s.Node(i);
+            Assert.InRange(n.X, -1.6875f, 1.6875f);
+            Assert.InRange(n.Y, -3f, 3f);
+        }
     }
 
     [Fact]
