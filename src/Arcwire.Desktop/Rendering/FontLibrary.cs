@@ -142,7 +142,12 @@ internal sealed class FontLibrary : IDisposable
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, codepoints.Length, FontType.Default);
+            // At small sizes the library remarks on every accented capital that is taller than the
+            // size asked for (they are kept whole): not worth a line each.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            GlyphInfo* glyphs;
+            try { glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, codepoints.Length, FontType.Default); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
