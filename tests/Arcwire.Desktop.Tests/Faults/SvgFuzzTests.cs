@@ -166,7 +166,8 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
     /// <summary>Mutation <paramref name="n"/>: one to four changes to one of the drawings, all from the seed and the number.</summary>
     private static string Mutate(string[] drawings, int n)
     {
-        var r = new Random(HashCode.Combine(Seed, n));
+        // A stable mix of the seed and the case number (HashCode is seeded per process), so a case replays.
+        var r = new Random(unchecked(Seed * 31 + n * 7919));
         var s = new StringBuilder(drawings[r.Next(drawings.Length)]);
         int changes = 1 + r.Next(4);
         for (int c = 0; c < changes && s.Length > 0; c++)
