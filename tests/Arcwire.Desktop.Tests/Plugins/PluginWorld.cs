@@ -75,22 +75,5 @@ internal sealed class PluginWorld : IDisposable
     }
 
     /// <summary>Clears what the game's managers keep class-wide between scenes.</summary>
-    public static void ResetGameStatics()
-    {
-        QoSingleMono<UI_Manager>.Instance = null!;
-        QoSingleMono<GameManager>.Instance = null!;
-        QoSingleMono<AudioManager>.Instance = null!;
-        QoSingleMono<ButtonFire>.Instance = null!;
-        QoSingleMono<NengLiangCao>.Instance = null!;
-        QoSingleMono<ScaleCircle>.Instance = null!;
-        QoSingleMono<LogEvent>.Instance = null!;
-        GPAdsManager.instance = null!;
-        GPAdsManager.rewardType = GPAdsManager.RewardType.Normal;
-        GPAdsManager.interstitialType = GPAdsManager.InterstitialType.Normal;
-        GPAdsManager.OnWatchRewardedCompleted.Clear();
-        GPAdsManager.OnCloseRewardVideo.Clear();
-        GPAdsManager.OnBannerShow.Clear();
-        GPAdsManager.OnCloseInterstitial.Clear();
-        GPAdsManager.OnRewardLoaded.Clear();
-    }
+    public static void ResetGameStatics() => GameStatics.Reset();
 }

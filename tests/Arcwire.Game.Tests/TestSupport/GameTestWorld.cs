@@ -24,22 +24,5 @@ public sealed class GameTestWorld
     }
 
     /// <summary>Clears the class-wide state that the game's managers keep between scenes.</summary>
-    public static void ResetStatics()
-    {
-        QoSingleMono<UI_Manager>.Instance = null!;
-        QoSingleMono<GameManager>.Instance = null!;
-        QoSingleMono<AudioManager>.Instance = null!;
-        QoSingleMono<ButtonFire>.Instance = null!;
-        QoSingleMono<NengLiangCao>.Instance = null!;
-        QoSingleMono<ScaleCircle>.Instance = null!;
-        QoSingleMono<LogEvent>.Instance = null!;
-        GPAdsManager.instance = null!;
-        GPAdsManager.rewardType = GPAdsManager.RewardType.Normal;
-        GPAdsManager.interstitialType = GPAdsManager.InterstitialType.Normal;
-        GPAdsManager.OnWatchRewardedCompleted.Clear();
-        GPAdsManager.OnCloseRewardVideo.Clear();
-        GPAdsManager.OnBannerShow.Clear();
-        GPAdsManager.OnCloseInterstitial.Clear();
-        GPAdsManager.OnRewardLoaded.Clear();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 }
