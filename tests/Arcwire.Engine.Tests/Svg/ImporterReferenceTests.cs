@@ -73,13 +73,13 @@ public class ImporterReferenceTests
 
         int either = 0, both = 0;
         for (var y = 0; y < reference.Height; y++)
-        for (var x = 0; x < reference.Width; x++)
-        {
-            var theirs = reference.Alpha(x, y) >= 128;
-            var mine = ours[y * reference.Width + x];
-            if (theirs || mine) either++;
-            if (theirs && mine) both++;
-        }
+            for (var x = 0; x < reference.Width; x++)
+            {
+                var theirs = reference.Alpha(x, y) >= 128;
+                var mine = ours[y * reference.Width + x];
+                if (theirs || mine) either++;
+                if (theirs && mine) both++;
+            }
         Assert.True(either > 0, "nothing drawn");
         var agreement = (double)both / either;
         Assert.True(agreement >= 0.98, $"{file}: {agreement:P2} of {either} covered pixels agree");

@@ -22,11 +22,11 @@ internal static class TriangleRaster
                 var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
                 var y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
                 for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
-                {
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    if (Inside(a, b, c, p)) covered[y * width + x] = true;
-                }
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var p = new Vector2(x + 0.5f, y + 0.5f);
+                        if (Inside(a, b, c, p)) covered[y * width + x] = true;
+                    }
             }
         }
         return covered;
