@@ -1,4 +1,5 @@
 using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Online;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
@@ -48,7 +49,13 @@ public static class GameRunner
         }
         using var owned = session;
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
-        using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
+        var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
+        {
+            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
+            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            ServiceStore = session.Store as IServiceStore,
+        };
+        using var plugins = DesktopPlugins.Register(session.World, pluginOptions);
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         try
