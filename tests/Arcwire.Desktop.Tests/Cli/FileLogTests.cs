@@ -85,7 +85,7 @@ public sealed class FileLogTests
                 for (var i = 0; i < 50; i++) log.Error("line " + i);
         }
         finally { Console.SetError(error); }
-        Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("warning: cannot write the log file /dev/full"));
+        Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("warning: cannot write the log file /dev/full", StringComparison.Ordinal));
 
         var world = new World(new MemoryLog(), new MemoryKeyValueStore(), 1).MakeCurrent();
         using var plugin = new AnalyticsPlugin(world, "/dev/full");

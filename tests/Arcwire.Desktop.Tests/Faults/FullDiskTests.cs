@@ -46,10 +46,10 @@ public sealed class FullDiskTests
         Assert.Equal("autoplay: the game starts at little level 3 (2.1)", lines[0]);
         Assert.StartsWith("won 2/2 little levels", lines[^1]);
         var errors = Lines(full.Error);
-        Assert.Single(errors, l => l.StartsWith("warning: Could not save to ") && l.Contains("the disk is full"));
+        Assert.Single(errors, l => l.StartsWith("warning: Could not save to ", StringComparison.Ordinal) && l.Contains("the disk is full"));
         // The log and the analytics file fill the room left in their last block first: then each says so once.
-        Assert.InRange(errors.Count(l => l.StartsWith("warning: analytics: cannot write ")), 0, 1);
-        Assert.InRange(errors.Count(l => l.StartsWith("warning: cannot write the log file ")), 0, 1);
+        Assert.InRange(errors.Count(l => l.StartsWith("warning: analytics: cannot write ", StringComparison.Ordinal)), 0, 1);
+        Assert.InRange(errors.Count(l => l.StartsWith("warning: cannot write the log file ", StringComparison.Ordinal)), 0, 1);
 
         disk.Free();
         var after = ArcwireProcess.Run(Args(disk, "3-3"), withDisplay: false, timeoutMs: 120_000);

@@ -112,7 +112,7 @@ public sealed class StoreFaultTests
         var r = Play(dir.Path, "0-0");
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.Equal("autoplay: the game starts at little level 0 (1.1)", Lines(r.Output)[0]);
-        var warnings = Lines(r.Error).Where(l => l.StartsWith("warning: ")).ToList();
+        var warnings = Lines(r.Error).Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
         if (warning == "") Assert.Empty(warnings);
         else Assert.Contains(warning, Assert.Single(warnings));
         Assert.Equal(1, SavedProgress(dir.Path));
