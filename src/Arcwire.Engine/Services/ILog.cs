@@ -12,9 +12,11 @@ public interface ILog
 public sealed class ConsoleLog : ILog
 {
     private readonly object gate = new();
+#pragma warning disable RS0030 // the console log: the one place game code's lines reach the console
     public void Info(string message) { lock (gate) Console.Out.WriteLine(message); }
     public void Warning(string message) { lock (gate) Console.Error.WriteLine("warning: " + message); }
     public void Error(string message) { lock (gate) Console.Error.WriteLine("error: " + message); }
+#pragma warning restore RS0030
 }
 
 /// <summary>Keeps every line in memory; tests read them back.</summary>

@@ -123,7 +123,7 @@ public class LifecycleTests
         host.RunFrames(2);
         Assert.True(victim.IsDestroyed);
         Assert.False(victim);
-        var v = log.Where(s => s.StartsWith("v.") || s == "destroy-called").ToList();
+        var v = log.Where(s => s.StartsWith("v.", StringComparison.Ordinal) || s == "destroy-called").ToList();
         Assert.Equal(new[] { "v.Awake", "v.OnEnable", "destroy-called", "v.OnDisable", "v.OnDestroy" }, v);
         Assert.DoesNotContain(w.RootObjects, o => o.name == "v");
     }
