@@ -12,9 +12,19 @@ public interface ILog
 public sealed class ConsoleLog : ILog
 {
     private readonly object gate = new();
-    public void Info(string message) { lock (gate) Console.Out.WriteLine(message); }
-    public void Warning(string message) { lock (gate) Console.Error.WriteLine("warning: " + message); }
-    public void Error(string message) { lock (gate) Console.Error.WriteLine("error: " + message); }
+    public void Info(string message) => Write(Console.Out, message);
+    public void Warning(string message) => Write(Console.Error, "warning: " + message);
+    public void Error(string message) => Write(Console.Error, "error: " + message);
+
+    private void Write(TextWriter to, string line)
+    {
+        lock (gate)
+        {
+            // A console that went away (the terminal closed) takes nothing more; the game goes on.
+            try { to.WriteLine(line); }
+            catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory; tests read them back.</summary>
