@@ -3,7 +3,7 @@ using Arcwire.Engine;
 
 namespace Arcwire.Storage.Tests;
 
-public class PlayerSettingsTests : IDisposable
+public sealed class PlayerSettingsTests : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly MemoryLog log = new();

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Arcwire.Storage.Tests;
 
-public class SqliteKeyValueStoreTests : IDisposable
+public sealed class SqliteKeyValueStoreTests : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly MemoryLog log = new();
@@ -149,7 +149,7 @@ public class SqliteKeyValueStoreTests : IDisposable
             store.SetInt("CoinNumber", 5);
         }
 
-        var aside = Assert.Single(Directory.GetFiles(temp.Path, "arcwire.db.broken-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        var aside = Assert.Single(Directory.GetFiles(temp.Path, "arcwire.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Matches(@"arcwire\.db\.broken-\d{8}-\d{6}$", aside);
         Assert.Contains(aside, log.Errors.Single());
         Assert.Equal(bytes, File.ReadAllBytes(aside));

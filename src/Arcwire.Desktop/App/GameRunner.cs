@@ -69,6 +69,7 @@ public static class GameRunner
         session.Exit.PauseOnExit(world);
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
+        if (settings.Show is { } show) build = show.Wrap(build);
         try
         {
             int code = RunMode(session, build, sceneName, playerSettings, output);

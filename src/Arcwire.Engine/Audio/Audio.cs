@@ -52,11 +52,11 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     /// <summary>Whether the looping sounds are paused (a frozen game).</summary>
     public bool paused;
-    public void SetPaused(bool value)
+    public void SetPaused(bool paused)
     {
-        if (paused == value) return;
-        paused = value;
-        log.Add(new(value ? "pause" : "resume", -1, null, false));
+        if (this.paused == paused) return;
+        this.paused = paused;
+        log.Add(new(paused ? "pause" : "resume", -1, null, false));
     }
 
     public void PlayOneShot(int channel, AudioClip clip, float volume) => log.Add(new("oneshot", channel, clip.name, false));

@@ -12,6 +12,7 @@ public interface ILog
 public sealed class ConsoleLog : ILog
 {
     private readonly object gate = new();
+#pragma warning disable RS0030 // the console log: the one place game code's lines reach the console
     public void Info(string message) => Write(Console.Out, message);
     public void Warning(string message) => Write(Console.Error, "warning: " + message);
     public void Error(string message) => Write(Console.Error, "error: " + message);
@@ -25,6 +26,7 @@ public sealed class ConsoleLog : ILog
             catch (IOException) { }
         }
     }
+#pragma warning restore RS0030
 }
 
 /// <summary>Keeps every line in memory; tests read them back.</summary>

@@ -52,7 +52,7 @@ public sealed class StoreFaultTests
         Assert.Contains("moved aside to ", line);
 
         // Kept aside as it was; the new store holds this run's progress.
-        var aside = Directory.GetFiles(dir.Path, "arcwire.db.broken-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToList();
+        var aside = Directory.GetFiles(dir.Path, "arcwire.db.broken-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToList();
         Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(aside)));
         Assert.Equal(2, SavedProgress(dir.Path));
     }
@@ -73,8 +73,8 @@ public sealed class StoreFaultTests
             var lines = Lines(r.Output);
             Assert.Equal("autoplay: the game starts at little level 3 (2.1)", lines[0]);   // the saved progress was read
             Assert.StartsWith("won 2/2 little levels", lines[^1]);
-            Assert.Contains(Lines(r.Error), l => l.StartsWith("warning: Could not save to ") && l.Contains("read-only") && l.Contains("Play goes on"));
-            Assert.Contains(Lines(r.Error), l => l.StartsWith("error: The save store ") && l.Contains("could not save its last"));
+            Assert.Contains(Lines(r.Error), l => l.StartsWith("warning: Could not save to ", StringComparison.Ordinal) && l.Contains("read-only") && l.Contains("Play goes on"));
+            Assert.Contains(Lines(r.Error), l => l.StartsWith("error: The save store ", StringComparison.Ordinal) && l.Contains("could not save its last"));
             Assert.Equal(before, File.ReadAllBytes(store));
         }
         finally { MakeWritable(store); }
@@ -91,8 +91,8 @@ public sealed class StoreFaultTests
         var lines = Lines(r.Output);
         Assert.StartsWith("won 2/2 little levels", lines[^1]);
         var errors = Lines(r.Error);
-        Assert.Contains(errors, l => l.StartsWith("warning: cannot write the log file "));
-        Assert.Contains(errors, l => l.StartsWith("error: Cannot create the save folder ") && l.Contains("in memory only"));
+        Assert.Contains(errors, l => l.StartsWith("warning: cannot write the log file ", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.StartsWith("error: Cannot create the save folder ", StringComparison.Ordinal) && l.Contains("in memory only"));
         // The analytics file cannot be written either: said during play, so the run reports it and exits 1.
         Assert.Contains(lines, l => l.Contains("analytics: cannot write"));
         Assert.Equal(1, r.ExitCode);

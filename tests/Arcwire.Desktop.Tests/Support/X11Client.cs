@@ -20,8 +20,8 @@ public sealed class X11Client : IDisposable
     /// <summary>Asks the window to close, as the title bar's close button does.</summary>
     public void SendDeleteWindow(ulong window)
     {
-        var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
-        var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+        var protocols = XInternAtom(display, Z("WM_PROTOCOLS"), false);
+        var delete = XInternAtom(display, Z("WM_DELETE_WINDOW"), false);
         // XClientMessageEvent on LP64, as 24 longs: type, serial, send_event, display, window,
         // message_type, format, then the five data longs.
         var e = new long[24];
@@ -34,22 +34,22 @@ public sealed class X11Client : IDisposable
         e[7] = (long)delete;
         e[8] = 0; // CurrentTime
         if (XSendEvent(display, window, false, 0, e) == 0) throw new InvalidOperationException("XSendEvent failed");
-        XFlush(display);
+        _ = XFlush(display);
     }
 
     /// <summary>Takes the keyboard focus away from every window (to none), as switching to another program does.</summary>
     public void FocusNowhere()
     {
-        XSetInputFocus(display, (ulong)1 /* PointerRoot */, 1 /* RevertToPointerRoot */, 0);
-        XSetInputFocus(display, 0 /* None */, 0, 0);
-        XFlush(display);
+        _ = XSetInputFocus(display, (ulong)1 /* PointerRoot */, 1 /* RevertToPointerRoot */, 0);
+        _ = XSetInputFocus(display, 0 /* None */, 0, 0);
+        _ = XFlush(display);
     }
 
     /// <summary>Gives the keyboard focus to <paramref name="window"/>.</summary>
     public void Focus(ulong window)
     {
-        XSetInputFocus(display, window, 1 /* RevertToPointerRoot */, 0);
-        XFlush(display);
+        _ = XSetInputFocus(display, window, 1 /* RevertToPointerRoot */, 0);
+        _ = XFlush(display);
     }
 
     /// <summary>The window's pixels as they are on the screen now (its size in window pixels).</summary>
@@ -66,22 +66,24 @@ public sealed class X11Client : IDisposable
             Marshal.Copy(data, pixels, 0, pixels.Length);
             return pixels;
         }
-        finally { XDestroyImage(image); }
+        finally { _ = XDestroyImage(image); }
     }
 
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 
     private const long ClientMessage = 33;
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+    private static byte[] Z(string text) => System.Text.Encoding.ASCII.GetBytes(text + "\0");
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(byte[]? name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, long[] e);
+    [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, byte[] name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, long[] e);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
     [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, ulong window, int x, int y, uint width, uint height, ulong planes, int format);

@@ -79,11 +79,11 @@ internal static class ExactArea
         var maxY = rects.Max(r => r.Y + r.H);
         var count = 0;
         for (var cy = 0; cy < maxY; cy++)
-        for (var cx = 0; cx < maxX; cx++)
-        {
-            var inside = rects.Count(r => cx >= r.X && cx < r.X + r.W && cy >= r.Y && cy < r.Y + r.H);
-            if (inside % 2 == 1) count++;
-        }
+            for (var cx = 0; cx < maxX; cx++)
+            {
+                var inside = rects.Count(r => cx >= r.X && cx < r.X + r.W && cy >= r.Y && cy < r.Y + r.H);
+                if (inside % 2 == 1) count++;
+            }
         return count;
     }
 }

@@ -68,7 +68,7 @@ public class ScoreTests
 
         Assert.Equal(reports ? local : line, ui.LineBestScore);
         Assert.Equal(writes + (reports ? 1 : 0), s.store.WritesOf("LineBestScore"));
-        Assert.Equal(reports, s.AnalyticsCalls.Any(c => c.Contains("best_score") && c.Contains(local.ToString())));
+        Assert.Equal(reports, s.AnalyticsCalls.Any(c => c.Contains("best_score") && c.Contains(local.ToString(CultureInfo.InvariantCulture))));
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public class ScoreTests
         ui.ReduceCoin(spend);
 
         Assert.Equal(left, s.t.store.GetInt("CoinNumber"));
-        Assert.Equal(held == left ? "" : left.ToString(), ui.coinNumber_Text.text);
+        Assert.Equal(held == left ? "" : left.ToString(CultureInfo.InvariantCulture), ui.coinNumber_Text.text);
     }
 
     [Fact]
