@@ -54,14 +54,14 @@ public sealed class PlayerSettings
         ArgumentNullException.ThrowIfNull(log);
         path = Path.GetFullPath(path);
 
-        switch (SettingsFileReader.Read(path, out var text, out var problem))
+        switch (SmallTextFile.Read(path, out var text, out var problem))
         {
-            case SettingsFileReader.Outcome.Missing:
+            case SmallTextFile.Outcome.Missing:
                 return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: false);
-            case SettingsFileReader.Outcome.Refused:
+            case SmallTextFile.Outcome.Refused:
                 log.Warning($"The settings file {path} {problem}; the default settings apply and the file is left as it is.");
                 return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
-            case SettingsFileReader.Outcome.Failed:
+            case SmallTextFile.Outcome.Failed:
                 log.Warning($"Cannot read the settings file {path} ({problem}); the default settings apply.");
                 return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
         }

@@ -59,15 +59,15 @@ internal sealed class RemoteSettingsFile : IDisposable
             if (!stamp.exists) return;
             // Only a regular file of at most 64 KB, opened without waiting: a FIFO or a device in
             // its place costs one warning (once per version of what is there), never a hang.
-            var read = SettingsFileReader.Read(path, out var text, out var problem);
-            if (read == SettingsFileReader.Outcome.Failed)
+            var read = SmallTextFile.Read(path, out var text, out var problem);
+            if (read == SmallTextFile.Outcome.Failed)
             {
                 // Being written right now, most likely: look again next time.
                 seen = (false, -1, default);
                 return;
             }
-            if (read == SettingsFileReader.Outcome.Missing) return;
-            if (read == SettingsFileReader.Outcome.Read && Parse(text, out var values, out problem))
+            if (read == SmallTextFile.Outcome.Missing) return;
+            if (read == SmallTextFile.Outcome.Read && Parse(text, out var values, out problem))
                 world.Post(() => world.remoteSettings.Replace(values));
             else
             {

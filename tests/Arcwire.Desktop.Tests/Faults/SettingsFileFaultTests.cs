@@ -55,4 +55,21 @@ public sealed class SettingsFileFaultTests
         Assert.InRange(warning.Length, 1, 400);
         Assert.InRange(new FileInfo(dir.File("arcwire.log")).Length, 1, 64 * 1024);
     }
+
+    [Theory]
+    [InlineData("/dev/zero", "a character device, not a regular file")]
+    [InlineData("fifo", "a FIFO, not a regular file")]
+    [InlineData("5 MB", "larger than 4096 KB")]
+    public void Svg_info_refuses_a_device_a_fifo_or_a_file_past_the_import_limit_before_reading(string what, string reason)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("drawing.svg");
+        if (what == "/dev/zero") file = "/dev/zero";
+        else if (what == "fifo") using (var mkfifo = Process.Start("mkfifo", [file])) mkfifo.WaitForExit();
+        else File.WriteAllText(file, "<svg xmlns=\"http://www.w3.org/2000/svg\">" + new string(' ', 5_000_000) + "</svg>");
+
+        var r = ArcwireProcess.Run(["svg-info", file], withDisplay: false, timeoutMs: 30_000);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal($"error: cannot read {file}: is {reason}", Assert.Single(Lines(r.Error))[..($"error: cannot read {file}: is ".Length + reason.Length)]);
+    }
 }

@@ -5,14 +5,14 @@ using Microsoft.Win32.SafeHandles;
 namespace Arcwire.Storage;
 
 /// <summary>
-/// Reads a small text file the player may have edited or replaced (settings, remote settings),
-/// so that nothing put in its place can hang or flood the game: only a regular file, at most
-/// <see cref="Limit"/> bytes, checked before reading, opened without waiting (a FIFO or a device
+/// Reads a small text file the player may have edited or replaced (settings, remote settings, a
+/// drawing), so that nothing put in its place can hang or flood the game: only a regular file, at
+/// most <see cref="Limit"/> bytes (or the limit given), checked before reading, opened without waiting (a FIFO or a device
 /// never blocks), and read no further than the limit even if the file grows meanwhile.
 /// </summary>
-public static partial class SettingsFileReader
+public static partial class SmallTextFile
 {
-    /// <summary>The largest settings file read.</summary>
+    /// <summary>The largest settings file read (the default limit).</summary>
     public const int Limit = 64 * 1024;
 
     /// <summary>Read; no file there; refused for what it is (not a regular file, too large); or failed to read (in use, no access).</summary>
@@ -46,7 +46,7 @@ public static partial class SettingsFileReader
             }
             if (info.Length > limit)
             {
-                problem = $"is larger than {limit / 1024} KB ({info.Length} bytes)";
+                problem = $"is larger than {limit / 1024} KB ({info.Length} bytes), more than the game reads";
                 return Outcome.Refused;
             }
 
