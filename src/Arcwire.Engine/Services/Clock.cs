@@ -6,9 +6,12 @@ public interface IClock
     DateTime Now { get; }
 }
 
+/// <summary>The machine's clock: the one place the engine reads it (the world's default clock).</summary>
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // the wall clock, read here and nowhere else in game code
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that tests set and move by hand.</summary>

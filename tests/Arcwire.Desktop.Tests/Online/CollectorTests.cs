@@ -225,7 +225,7 @@ public sealed class CollectorTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, Post(url, JsonRequest(Record("m", 1)), "application/json").StatusCode);
             Assert.Single(Lines());
 
-            Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             Assert.True(p.WaitForExit(10_000));
             Assert.Equal(0, p.ExitCode);
         }
