@@ -48,6 +48,9 @@ public static class GameRunner
         }
         using var owned = session;
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
+        var options = OptionsFile.Read(playerSettings, settings, session.Log);
+        session.World.SetService(options);
+        OptionsFile.Keep(options, playerSettings);
         using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
@@ -59,9 +62,9 @@ public static class GameRunner
             if (settings.Headless) return RunHeadless(session, build, sceneName);
             var look = new WindowLook
             {
-                Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true),
-                Volume = playerSettings.Mute ? 0f : playerSettings.MasterVolume,
-                Fullscreen = playerSettings.WindowMode == WindowMode.Fullscreen,
+                Bloom = options.Glow,
+                Volume = options.Mute ? 0f : options.MasterVolume,
+                Fullscreen = options.Fullscreen,
             };
             return DesktopHost.Run(session, build, sceneName, look);
         }
