@@ -14,8 +14,10 @@ namespace Arcwire.Desktop.Window;
 /// The game in a window: 720 × 1280 logical pixels letterboxed into a resizable window, 60 frames
 /// a second with vertical sync. Each frame: read input → <see cref="World.Step"/> (whose render
 /// phase draws through <see cref="RaylibRenderer"/>) → present. Losing focus or being minimised
-/// pauses the application (<c>OnApplicationPause(true)</c>) and coming back resumes it. Closing
-/// the window ends the run cleanly; the session then saves the store.
+/// pauses the application (<c>OnApplicationPause(true)</c>) and freezes the game (see
+/// <see cref="AppFocus"/>); coming back resumes it. Closing the window, a quit request (a
+/// signal) and a lost display connection all end the run through the session's
+/// <see cref="OrderlyExit"/>.
 /// </summary>
 public sealed class DesktopHost : GameHost
 {
@@ -25,14 +27,15 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibAudioDevice audio;
     private readonly FrameStats stats = new();
     private Letterbox box;
-    private readonly AppFocus focus = new();
+    private readonly AppFocus focus;
     /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
     private GameOptions? options;
     private bool windowModeChanged;
 
-    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
+    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look) : base(session.World)
     {
         this.session = session;
+        focus = new AppFocus { FreezeWhenAway = look.PauseOnFocusLoss };
         this.input = input;
         this.renderer = renderer;
         this.audio = audio;
@@ -65,6 +68,8 @@ public sealed class DesktopHost : GameHost
         if (look.Fullscreen && settings.WindowSize is null) Raylib.ToggleBorderlessWindowed();
 
         bool hook = X11ButtonHook.Install();
+        // The display going away: the same way out, then exit 1 (the library would end us anyway).
+        X11DisplayLoss.Install(() => session.Exit.Run("the display connection was lost"), ExitCodes.Failed);
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
         DesktopHost? hostRef = null;
@@ -72,7 +77,7 @@ public sealed class DesktopHost : GameHost
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
-            var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
+            var host = new DesktopHost(session, new InputPump(hook), renderer, audio, look);
             host.options = session.World.GetService<GameOptions>();
             if (host.options is not null) host.options.Changed += host.ApplyOption;
             hostRef = host;
@@ -88,6 +93,9 @@ public sealed class DesktopHost : GameHost
         finally
         {
             if (session.World.GetService<GameOptions>() is { } o && hostRef is not null) o.Changed -= hostRef.ApplyOption;
+            // The game pauses while its scene is still there; the rest of the way out follows in the session.
+            session.Exit.SendPause();
+            X11DisplayLoss.Uninstall();
             session.World.render = null;
             session.World.Clear();
             renderer?.Dispose();
@@ -118,8 +126,13 @@ public sealed class DesktopHost : GameHost
         var period = new Stopwatch();
         int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
         var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
-        while (!Raylib.WindowShouldClose())
+        while (!World.app.quitRequested)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                World.app.RequestQuit("the window was closed");
+                break;
+            }
             clock.Restart();
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
@@ -238,13 +251,14 @@ public sealed class DesktopHost : GameHost
     private static Vector2 PixelScale() =>
         new(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
 
-    /// <summary>Focus lost or window minimised: the application pauses; focus back: it resumes.</summary>
+    /// <summary>Focus lost or window minimised: the application pauses and the game freezes; focus back: it resumes.</summary>
     private void UpdateFocus()
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (!now && focus.Focused) input.FocusLost();
         if (focus.Update(World, now))
-            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+            session.Log.Info(FormattableString.Invariant(
+                $"window: {(now ? "focus back, resuming" : World.frozen ? "focus lost, paused and frozen" : "focus lost, paused (running on)")} at game time {World.time.timeAsDouble:0.000} s"));
     }
 
     /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>

@@ -123,8 +123,9 @@ public class ButtonFire : QoSingleMono<ButtonFire>
         switch (e.Kind)
         {
             case InputEventKind.KeyDown when IsFireKey(e.Key):
-                // Key repeat and presses while the button is away are not presses.
-                if (!isActiveAndEnabled || !heldKeys.Add(e.Key)) return;
+                // Key repeat, presses while the button is away and presses into a frozen game
+                // (the options screen is up) are not presses.
+                if (!isActiveAndEnabled || world.frozen || !heldKeys.Add(e.Key)) return;
                 StartFire();
                 break;
             case InputEventKind.KeyUp when IsFireKey(e.Key):

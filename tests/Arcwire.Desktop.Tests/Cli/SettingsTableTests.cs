@@ -94,7 +94,7 @@ public sealed partial class SettingsTableTests
 
     // ---- the reader: what the game makes of a settings file ----
 
-    private sealed record Reading(GameOptions options, MemoryLog log, PluginOptions plugins);
+    private sealed record Reading(GameOptions options, MemoryLog log, PluginOptions plugins, PlayerSettings file);
 
     private static Reading Read(string json)
     {
@@ -103,7 +103,7 @@ public sealed partial class SettingsTableTests
         var log = new MemoryLog();
         var paths = DataPaths.Resolve(dir.Path);
         var file = PlayerSettings.Load(paths.SettingsFile, log);
-        return new Reading(OptionsFile.Read(file, new RunSettings(), log), log, PluginOptions.For(paths, false, false, file));
+        return new Reading(OptionsFile.Read(file, new RunSettings(), log), log, PluginOptions.For(paths, false, false, file), file);
     }
 
     /// <summary>Every setting as the game reads it, by its key in the file.</summary>
@@ -118,6 +118,8 @@ public sealed partial class SettingsTableTests
         [PlayerSettings.ScreenShakeKey] = r.options.ScreenShake.ToString(),
         [PlayerSettings.HighContrastRingsKey] = r.options.HighContrastRings.ToString(),
         [PluginOptions.AdsSwitch] = r.plugins.Ads.ToString(),
+        // Read by the window run as it starts.
+        [Arcwire.Desktop.Window.AppFocus.PauseOnFocusLossSwitch] = r.file.GetSwitch(Arcwire.Desktop.Window.AppFocus.PauseOnFocusLossSwitch, true).ToString(),
         [PluginOptions.AnalyticsSwitch] = r.plugins.Analytics.ToString(),
     };
 
