@@ -54,16 +54,16 @@ public sealed class PlayerSettings
         ArgumentNullException.ThrowIfNull(log);
         path = Path.GetFullPath(path);
 
-        string text;
-        try
+        switch (SmallTextFile.Read(path, out var text, out var problem))
         {
-            if (!File.Exists(path)) return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: false);
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot read the settings file {path} ({e.Message}); the default settings apply.");
-            return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
+            case SmallTextFile.Outcome.Missing:
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: false);
+            case SmallTextFile.Outcome.Refused:
+                log.Warning($"The settings file {path} {problem}; the default settings apply and the file is left as it is.");
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
+            case SmallTextFile.Outcome.Failed:
+                log.Warning($"Cannot read the settings file {path} ({problem}); the default settings apply.");
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
         }
 
         JsonObject root;
