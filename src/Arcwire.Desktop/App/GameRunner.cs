@@ -51,6 +51,7 @@ public static class GameRunner
         using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
+        if (settings.Show is { } show) build = show.Wrap(build);
         try
         {
             if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);

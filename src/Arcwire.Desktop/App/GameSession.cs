@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
         Log = log;
         Store = store;
         // A developer start at a little level plays on a copy in memory: the saves stay as they are.
-        World = new World(log, settings.StartLevel is int level ? DevLevelStart.StoreFor(store, level) : store, settings.Seed);
+        World = new World(log, settings.Show is { } show ? show.StoreFor(store) : settings.StartLevel is int level ? DevLevelStart.StoreFor(store, level) : store, settings.Seed);
         World.app.version = Version;
         World.app.developerMode = settings.Developer;
         UIInput.Install(World);

@@ -44,4 +44,6 @@ public sealed record RunSettings
     public double? PlayFor { get; init; }
     /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
     public int? StartLevel { get; init; }
+    /// <summary>Open on one screen with made-up state (<c>arcwire show SCREEN</c>); the saves are read, nothing is written back.</summary>
+    public ScreenShow? Show { get; init; }
 }

@@ -124,9 +124,9 @@ public sealed class DesktopHost : GameHost
             input.Poll(World, box);
             if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
             pilot?.BeforeFrame(World);
-            // Scripted runs (benchmark, held fire) step the game by whole sixtieths, so every run
+            // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
-            RunFrame(pilot is not null ? 1f / 60f : Raylib.GetFrameTime());
+            RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
             if (settings.FrameStats)
