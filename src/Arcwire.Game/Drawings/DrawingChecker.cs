@@ -118,6 +118,7 @@ public static class DrawingChecker
             root.localPosition = LevelManager.DrawingOffset;
             new HeadlessHost(world).RunFrames(1); // every lamp takes its depth, as in play
             for (int i = 0; i < root.childCount; i++) CheckLamp(i, root.GetChild(i), report);
+            CheckPlace(root, report);
         }
         finally
         {
@@ -150,20 +151,45 @@ public static class DrawingChecker
                 Inv($"Split it into shorter shapes (each at most about {longest:0} px from end to end).")));
         }
 
-        var b = lamp.GetComponent<MeshRenderer>()!.bounds;
+    }
+
+    /// <summary>
+    /// The drawing hangs centred above the rings: its width must fit a narrow screen, its height
+    /// the room between the rings and the top band. Each finding names the lamp that sticks out
+    /// furthest that way.
+    /// </summary>
+    private static void CheckPlace(Transform root, DrawingReport report)
+    {
+        int left = 0, right = 0, low = 0, high = 0;
+        var bounds = new Bounds[root.childCount];
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            bounds[i] = root.GetChild(i).GetComponent<MeshRenderer>()!.bounds;
+            if (bounds[i].min.X < bounds[left].min.X) left = i;
+            if (bounds[i].max.X > bounds[right].max.X) right = i;
+            if (bounds[i].min.Y < bounds[low].min.Y) low = i;
+            if (bounds[i].max.Y > bounds[high].max.Y) high = i;
+        }
+        float minX = bounds[left].min.X, maxX = bounds[right].max.X, minY = bounds[low].min.Y, maxY = bounds[high].max.Y;
         float side = DrawingRules.HalfScreenWidth - DrawingRules.Margin;
-        if (b.min.X <= -side || b.max.X >= side)
-            report.Findings.Add(new DrawingFinding(i, "screen",
-                Inv($"It reaches {Math.Max(-b.min.X, b.max.X) - side:0.00} units past the side of a narrow screen."),
-                Inv($"Keep the whole drawing within about {2 * side * PixelsPerWorldUnit:0} px across, centred.")));
-        if (b.min.Y <= DrawingRules.WaypointY + DrawingRules.Margin)
-            report.Findings.Add(new DrawingFinding(i, "rings",
-                "It reaches down onto the rings, below the point where the line leaves them.",
-                Inv($"Keep the drawing within about {2 * (LevelManager.DrawingOffset.Y - 1f - DrawingRules.WaypointY - DrawingRules.Margin) * PixelsPerWorldUnit:0} px high, centred, or move this lamp up.")));
-        if (b.max.Y >= DrawingRules.UiBandBottom)
-            report.Findings.Add(new DrawingFinding(i, "top",
-                "It reaches up into the band of the level text, score and coins.",
-                "Move it down, or draw the whole drawing less tall."));
+        float centreY = LevelManager.DrawingOffset.Y - 1f;
+        float roomBelow = centreY - (DrawingRules.WaypointY + DrawingRules.Margin);
+        float wide = (maxX - minX) * PixelsPerWorldUnit, tall = (maxY - minY) * PixelsPerWorldUnit;
+        if (minX <= -side || maxX >= side)
+        {
+            int worst = -minX > maxX ? left : right;
+            report.Findings.Add(new DrawingFinding(worst, "screen",
+                Inv($"The drawing is {wide:0} px wide: a narrow screen shows {2 * side * PixelsPerWorldUnit:0} px; this lamp sticks out furthest."),
+                "Draw it narrower (every lamp inside the width), or shorten this lamp."));
+        }
+        if (minY <= DrawingRules.WaypointY + DrawingRules.Margin)
+            report.Findings.Add(new DrawingFinding(low, "rings",
+                Inv($"The drawing is {tall:0} px high: centred above the rings it reaches down onto them; this lamp is the lowest."),
+                Inv($"Keep the whole drawing within {2 * roomBelow * PixelsPerWorldUnit:0} px high, or move this lamp up.")));
+        if (maxY >= DrawingRules.UiBandBottom)
+            report.Findings.Add(new DrawingFinding(high, "top",
+                Inv($"The drawing is {tall:0} px high: it reaches up into the band of the level text, score and coins; this lamp is the highest."),
+                "Draw it less tall, or move this lamp down."));
     }
 
     /// <summary>The report as lines of text: a head line for the file, then one per finding.</summary>

@@ -48,6 +48,13 @@ public static class SVGWrapper
         return CreateObjectsFromGeometry(geoms, svgMat);
     }
 
+    /// <summary>The lamps of shapes imported already (a player's drawing, fitted and brightened).</summary>
+    public static GameObject InitMainObjectFromShapes(IReadOnlyList<Geometry> shapes, Material svgMat, float scaleFactor)
+    {
+        SVGWrapper.scaleFactor = scaleFactor;
+        return CreateObjectsFromGeometry(shapes, svgMat);
+    }
+
     /// <summary>
     /// Parses and tessellates a drawing with the current settings (no cache). Fails with "Wowzers!"
     /// when the text holds no scene; other import failures come through unchanged.
