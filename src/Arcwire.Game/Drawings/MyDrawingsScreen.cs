@@ -34,6 +34,9 @@ public class MyDrawingsScreen : Behaviour
     private Task<List<PlayerDrawing>>? reading;
     private int readDone, readTotal;
 
+    /// <summary>The background read of the folder while it runs (null once its rows are shown).</summary>
+    public Task? Reading => reading;
+
     /// <summary>True once the folder has been read since the screen opened.</summary>
     public bool IsLoaded => reading is null && gameObject.activeSelf;
 

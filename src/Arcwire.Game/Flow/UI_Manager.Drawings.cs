@@ -12,6 +12,9 @@ public partial class UI_Manager
     /// <summary>The player's drawings being played; null while the game's own levels play.</summary>
     public DrawingRun? drawingRun;
 
+    /// <summary>The "My drawings" list screen (scene reference).</summary>
+    public MyDrawingsScreen? myDrawings;
+
     /// <summary>The best score shown and kept for what is playing: the drawing's own, or the game's.</summary>
     public int CurrentBestScore
     {

@@ -22,6 +22,7 @@ public static class MyDrawingsBuilder
         var screenObject = Rect(ctx.canvas.transform, "MyDrawingsScreen", Centre, Vector2.Zero,
             new Vector2(Engine.Screen.width, Engine.Screen.height)).gameObject;
         var screen = screenObject.AddComponent<MyDrawingsScreen>();
+        ui.myDrawings = screen;
         var t = screenObject.transform;
 
         ButtonWidget(ui.home.transform, "MyDrawings", "MY DRAWINGS", BottomLeft, new Vector2(130, 140), new Vector2(220, 72), Magenta, screen.Open);
