@@ -11,7 +11,7 @@ namespace Arcwire.Storage.Tests;
 /// Kills a process that writes the store in a loop (kill -9, at random moments, 50 times) and
 /// checks after each kill that the file is sound and holds every save the process saw return.
 /// </summary>
-public class KillTests(ITestOutputHelper output) : IDisposable
+public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 50;
     private readonly TempFolder temp = new();
@@ -107,7 +107,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
         return new WriterRun(Process.Start(start)!);
     }
 
-    private sealed class WriterRun
+    private sealed class WriterRun : IDisposable
     {
         public readonly Process Process;
         private readonly Task<byte[]> stdout;
@@ -145,8 +145,14 @@ public class KillTests(ITestOutputHelper output) : IDisposable
             var whole = text[..(text.LastIndexOf('\n') + 1)];
             var printed = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
             var errors = stderr.Result;
-            Process.Dispose();
+            Dispose();
             return (printed, errors);
+        }
+
+        public void Dispose()
+        {
+            Process.Dispose();
+            firstLine.Dispose();
         }
     }
 }

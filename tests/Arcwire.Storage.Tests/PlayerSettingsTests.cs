@@ -3,7 +3,7 @@ using Arcwire.Engine;
 
 namespace Arcwire.Storage.Tests;
 
-public class PlayerSettingsTests : IDisposable
+public sealed class PlayerSettingsTests : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly MemoryLog log = new();
@@ -22,6 +22,17 @@ public class PlayerSettingsTests : IDisposable
         Assert.False(settings.GetSwitch("analytics", false));
         Assert.True(settings.Save());
         Assert.False(File.Exists(SettingsPath), "nothing changed, so nothing is written");
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void The_first_save_on_a_fresh_machine_makes_the_settings_folder()
+    {
+        var path = Path.Combine(temp.Path, "fresh", "config", "arcwire", "settings.json");
+        var settings = PlayerSettings.Load(path, log);
+        settings.Mute = true;
+        Assert.True(settings.Save());
+        Assert.True(PlayerSettings.Load(path, log).Mute);
         Assert.Empty(log.Entries);
     }
 

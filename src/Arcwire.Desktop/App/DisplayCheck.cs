@@ -22,7 +22,7 @@ public static partial class DisplayCheck
             if (display == IntPtr.Zero) return $"cannot open X display \"{name}\"";
             // The window library also crashes when the display cannot do OpenGL.
             bool glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return glx ? null : $"X display \"{name}\" has no OpenGL (GLX) support";
         }
         catch (DllNotFoundException)

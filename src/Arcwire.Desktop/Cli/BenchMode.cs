@@ -67,6 +67,7 @@ public static partial class BenchMode
             Say(F($"peak memory (working set, whole process to the end of the play-through): {peak / 1048576.0:0.0} MB   [goal 200 MB]"));
             Say(MemoryLine(profile));
         }
+        if (Stopped(world, Say)) return ExitCodes.Ok;
 
         // ---- once compiled: a second play-through on a world of its own ----
         var (warm, warmProfile) = WarmPlay(range);
@@ -87,6 +88,7 @@ public static partial class BenchMode
         Say(F($"level build from a cached drawing (StartLevel and the level's first frame): {PlayBench.LevelBuilds().Ms()}   [goal 2 ms]"));
 
         // ---- fresh processes ----
+        if (Stopped(world, Say)) return ExitCodes.Ok;
         Say(StartUpLine(headless: true, runs: 10));
         if (!session.Settings.Headless)
         {
@@ -147,6 +149,14 @@ public static partial class BenchMode
         var s = new Samples();
         foreach (var v in values) s.Add(v);
         return s.Count == 0 ? "-" : s.Median.ToString("0", Inv);
+    }
+
+    /// <summary>A quit request (a signal) ends the benchmark between its parts.</summary>
+    private static bool Stopped(World world, Action<string> say)
+    {
+        if (!world.app.quitRequested) return false;
+        say($"bench: stopped early ({world.app.quitReason})");
+        return true;
     }
 
     // ---- child processes ----

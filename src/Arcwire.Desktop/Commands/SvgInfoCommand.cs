@@ -1,13 +1,16 @@
 using System.CommandLine;
 using Arcwire.Desktop.Cli;
 using Arcwire.Engine.Formats.Svg;
+using Arcwire.Game;
 
 namespace Arcwire.Desktop.Commands;
 
 /// <summary>
 /// <c>arcwire svg-info FILE</c>: prints what the drawing import makes of an SVG file, as one JSON
 /// object on one line (the shapes in lighting order with their colour, vertex and triangle counts
-/// and area). A file that cannot be read or imported prints the reason on standard error and exits 1.
+/// and area). The file is imported exactly as a level imports its drawing (the game's own import
+/// settings), so a file the game cannot use fails here too: one that cannot be read or imported,
+/// or one with nothing to draw, prints the reason on standard error and exits 1.
 /// </summary>
 public sealed class SvgInfoCommand : ICliCommand
 {
@@ -32,12 +35,12 @@ public sealed class SvgInfoCommand : ICliCommand
             }
             try
             {
-                output.WriteLine(SvgInfo.Describe(text));
+                output.WriteLine(SvgInfo.Describe(SVGWrapper.ImportGeometry(text)));
                 return ExitCodes.Ok;
             }
-            catch (SvgImportException e)
+            catch (Exception e) when (DrawingProblem.IsImportFailure(e))
             {
-                error.WriteLine($"error: {path}: {e.Message}");
+                error.WriteLine($"error: {path}: {DrawingProblem.Describe(e)}");
                 return ExitCodes.Failed;
             }
         });

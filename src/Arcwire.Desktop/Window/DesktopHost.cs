@@ -13,8 +13,10 @@ namespace Arcwire.Desktop.Window;
 /// The game in a window: 720 × 1280 logical pixels letterboxed into a resizable window, 60 frames
 /// a second with vertical sync. Each frame: read input → <see cref="World.Step"/> (whose render
 /// phase draws through <see cref="RaylibRenderer"/>) → present. Losing focus or being minimised
-/// pauses the application (<c>OnApplicationPause(true)</c>) and coming back resumes it. Closing
-/// the window ends the run cleanly; the session then saves the store.
+/// pauses the application (<c>OnApplicationPause(true)</c>) and freezes the game (see
+/// <see cref="AppFocus"/>); coming back resumes it. Closing the window, a quit request (a
+/// signal) and a lost display connection all end the run through the session's
+/// <see cref="OrderlyExit"/>.
 /// </summary>
 public sealed class DesktopHost : GameHost
 {
@@ -24,11 +26,12 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibAudioDevice audio;
     private readonly FrameStats stats = new();
     private Letterbox box;
-    private readonly AppFocus focus = new();
+    private readonly AppFocus focus;
 
-    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
+    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look) : base(session.World)
     {
         this.session = session;
+        focus = new AppFocus { FreezeWhenAway = look.PauseOnFocusLoss };
         this.input = input;
         this.renderer = renderer;
         this.audio = audio;
@@ -61,13 +64,15 @@ public sealed class DesktopHost : GameHost
         if (look.Fullscreen && settings.WindowSize is null) Raylib.ToggleBorderlessWindowed();
 
         bool hook = X11ButtonHook.Install();
+        // The display going away: the same way out, then exit 1 (the library would end us anyway).
+        X11DisplayLoss.Install(() => session.Exit.Run("the display connection was lost"), ExitCodes.Failed);
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
         try
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
-            var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
+            var host = new DesktopHost(session, new InputPump(hook), renderer, audio, look);
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
             session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, glow {(look.Bloom ? "on" : "off")}");
@@ -80,6 +85,9 @@ public sealed class DesktopHost : GameHost
         }
         finally
         {
+            // The game pauses while its scene is still there; the rest of the way out follows in the session.
+            session.Exit.SendPause();
+            X11DisplayLoss.Uninstall();
             session.World.render = null;
             session.World.Clear();
             renderer?.Dispose();
@@ -110,8 +118,13 @@ public sealed class DesktopHost : GameHost
         var period = new Stopwatch();
         int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
         var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
-        while (!Raylib.WindowShouldClose())
+        while (!World.app.quitRequested)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                World.app.RequestQuit("the window was closed");
+                break;
+            }
             clock.Restart();
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
@@ -126,9 +139,9 @@ public sealed class DesktopHost : GameHost
             input.Poll(World, box);
             if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
             pilot?.BeforeFrame(World);
-            // Scripted runs (benchmark, held fire) step the game by whole sixtieths, so every run
+            // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
-            RunFrame(pilot is not null ? 1f / 60f : Raylib.GetFrameTime());
+            RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
             if (settings.FrameStats)
@@ -208,13 +221,14 @@ public sealed class DesktopHost : GameHost
     private static Vector2 PixelScale() =>
         new(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
 
-    /// <summary>Focus lost or window minimised: the application pauses; focus back: it resumes.</summary>
+    /// <summary>Focus lost or window minimised: the application pauses and the game freezes; focus back: it resumes.</summary>
     private void UpdateFocus()
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (!now && focus.Focused) input.FocusLost();
         if (focus.Update(World, now))
-            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+            session.Log.Info(FormattableString.Invariant(
+                $"window: {(now ? "focus back, resuming" : World.frozen ? "focus lost, paused and frozen" : "focus lost, paused (running on)")} at game time {World.time.timeAsDouble:0.000} s"));
     }
 
     /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>

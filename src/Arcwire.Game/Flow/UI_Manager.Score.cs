@@ -58,7 +58,9 @@ public partial class UI_Manager
     /// <summary>One coin of the level's coin group was collected.</summary>
     public void AddCoin()
     {
-        CoinNumber = CoinNumber + 1;
+        // At the top of the integer range the balance stays there instead of wrapping negative.
+        int coins = CoinNumber;
+        CoinNumber = coins == int.MaxValue ? coins : coins + 1;
         AudioManager.Instance.PlayAddCoinSound();
         CommomUtils.Vibrator(100);
     }

@@ -227,6 +227,8 @@ public static partial class LevelStuff
     private static void LogError(string message)
     {
         if (World.CurrentOrNull is { } w) w.log.Error(message);
+#pragma warning disable RS0030 // no world, so no log: a tool reading the catalogue sees it on standard error
         else Console.Error.WriteLine(message);
+#pragma warning restore RS0030
     }
 }

@@ -57,7 +57,7 @@ public static class SVGWrapper
         SvgSceneInfo sceneInfo;
         using (var reader = new StringReader(svgContent))
             sceneInfo = SvgImporter.ImportSvg(reader, 0, 1, 100, 100, PreserveViewport);
-        if (sceneInfo is null || sceneInfo.Root is null) throw new InvalidDataException("Wowzers!");
+        if (sceneInfo is null || sceneInfo.Root is null) throw new InvalidDataException(DrawingProblem.NothingToDrawMessage);
 
         float stepDist = StepDistance;
         float samplingStepDist = SamplingStepDistance;

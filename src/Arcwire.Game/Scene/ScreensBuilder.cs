@@ -72,11 +72,29 @@ public static class ScreensBuilder
             widget.transform.SetParent(gaming, false);
             widget.gameObject.GetComponent<RectTransform>()?.Layout();
         }
-        // Over the middle of the drawing.
-        var good = Label(gaming, "Conclusion", "GOOD", Centre, new Vector2(0, 96), 120, Gold);
+        // Over the middle of the drawing, on a dark plate of its own so it reads over any lamps.
+        var good = Label(gaming, "Conclusion", "GOOD", Centre, new Vector2(0, 96), 120, Gold, width: 420);
         good.glow = 1.6f;
+        var plate = good.gameObject.AddComponent<Image>();
+        plate.sprite = new Sprite("round", null, 60f);
+        plate.color = Veil.WithAlpha(0.72f);
         good.gameObject.SetActive(false);
         ctx.ui.conclusion_Text = good;
+
+        if (ctx.fireButton is not null) BuildPressAgain(gaming, ctx.fireButton.transform);
+    }
+
+    /// <summary>"PRESS AGAIN" over the fire button, on a dark pill, while a stage boundary waits for a new press.</summary>
+    private static void BuildPressAgain(Transform gaming, Transform fireButton)
+    {
+        var label = Label(gaming, "PressAgain", PressAgainHint.Caption, Bottom, new Vector2(0, 318), 34, Ice, width: 330);
+        var pill = label.gameObject.AddComponent<Image>();
+        pill.sprite = new Sprite("round", null, 26f);
+        pill.color = Veil.WithAlpha(0.8f);
+        var hint = gaming.gameObject.AddComponent<PressAgainHint>();
+        hint.label = label.gameObject;
+        hint.pulse = fireButton;
+        label.gameObject.SetActive(false);
     }
 
     /// <summary>The in-game interface: child 0 the top bar, child 1 the hint strip (hidden on the first frame).</summary>
@@ -94,6 +112,8 @@ public static class ScreensBuilder
         // Shown by the first press on the fire button, where the logo was.
         ui.game_CurrentScore = Label(bar, "Score", "0", Top, new Vector2(0, -215), 88, Ice);
         ui.game_CurrentScore.gameObject.SetActive(false);
+        // It sits where the result cards come up: it gives way to them as they fade in.
+        ui.game_CurrentScore.gameObject.AddComponent<CoveredByCards>().cards = new[] { ui.gameOver, ui.win };
 
         Picture(bar, "CoinIcon", new Sprite("coin"), TopRight, new Vector2(-170, -62), new Vector2(40, 40), Gold);
         ui.coinNumber_Text = Label(bar, "Coins", "0", TopRight, new Vector2(-76, -62), 40, Gold, width: 120, align: TextAnchor.MiddleLeft);
@@ -175,7 +195,7 @@ public static class ScreensBuilder
         ui.win_CurrentScore.gameObject.SetActive(false);
         ui.win_BestScore.gameObject.SetActive(false);
 
-        ui.normalComplete_Button = ButtonWidget(screen, "Next", "NEXT", Centre, new Vector2(0, -220), new Vector2(360, 112), Gold, ui.Continue).gameObject;
+        ui.normalComplete_Button = ButtonWidget(screen, "Next", "NEXT", Centre, new Vector2(0, -220), new Vector2(360, 112), Cyan, ui.Continue).gameObject;
         var again = ButtonWidget(screen, "CompleteAll", "PLAY AGAIN", Centre, new Vector2(0, -220), new Vector2(400, 112), Magenta, ui.Continue);
         again.gameObject.SetActive(false);
         ui.completeAll_Button = again.gameObject;

@@ -92,11 +92,11 @@ public sealed class ProgramTests
         {
             var id = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Arcwire$").Split('\n')[0].Trim();
             var geometry = Xdotool("getwindowgeometry", "--shell", id);
-            int w = int.Parse(Field(geometry, "WIDTH")), h = int.Parse(Field(geometry, "HEIGHT"));
+            int w = int.Parse(Field(geometry, "WIDTH"), CultureInfo.InvariantCulture), h = int.Parse(Field(geometry, "HEIGHT"), CultureInfo.InvariantCulture);
             var at = Letterbox.Fit(w, h, 720, 1280).ToWindow(new Vector2(360, 100));
             WaitForLog(dir.File("arcwire.log"), "window:");
             // Down and up back to back: far less than a frame apart.
-            Xdotool("mousemove", "--window", id, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "mouseup", "1");
+            Xdotool("mousemove", "--window", id, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
             Assert.True(WaitForLog(dir.File("arcwire.log"), "fire button clicked (1)"), File.ReadAllText(dir.File("arcwire.log")));
         }
         finally
@@ -129,7 +129,7 @@ public sealed class ProgramTests
     }
 
     private static string Field(string shell, string name) =>
-        shell.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(name + "="))[(name.Length + 1)..];
+        shell.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
 
     private static string Xdotool(params string[] args)
     {

@@ -38,7 +38,7 @@ public sealed class EnvironmentFaultTests
         Assert.True(p.ExitCode == 0, stderr.Result + log);
         Assert.Contains("frames: 30 frames", log);
         if (log.Contains("audio: no sound device"))
-            Assert.Single(stderr.Result.Split('\n'), l => l.StartsWith("warning: audio:"));
+            Assert.Single(stderr.Result.Split('\n'), l => l.StartsWith("warning: audio:", StringComparison.Ordinal));
         Assert.DoesNotContain("error:", stderr.Result);
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class KillTests(ITestOutputHelper log)
         int kill = 0;
         for (int runs = 0; kill < kills; runs++)
         {
-            if (runs > 3 * kills + 20) throw new Exception($"only {kill} of {kills} runs could be killed before they ended");
+            if (runs > 3 * kills + 20) throw new InvalidOperationException($"only {kill} of {kills} runs could be killed before they ended");
             var run = Start(chain.Dir);
             // Now and then while it starts (the store is opened then), mostly once it plays.
             if (random.Next(4) == 0) Thread.Sleep(random.Next(0, 400));
@@ -83,11 +83,11 @@ public sealed partial class KillTests(ITestOutputHelper log)
             var lines = run.Finish();
 
             // The run took up play where the store said.
-            int? startedAt = lines.Select(l => StartLine().Match(l)).Where(m => m.Success).Select(m => (int?)int.Parse(m.Groups[1].Value)).FirstOrDefault();
+            int? startedAt = lines.Select(l => StartLine().Match(l)).Where(m => m.Success).Select(m => (int?)int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).FirstOrDefault();
             if (startedAt is int s && s != BigLevelStart(chain.Saved))
-                throw new Exception($"kill {kill}: the store held {chain.Saved}, so play should start at {BigLevelStart(chain.Saved)}, it started at {s}");
+                throw new InvalidOperationException($"kill {kill}: the store held {chain.Saved}, so play should start at {BigLevelStart(chain.Saved)}, it started at {s}");
 
-            var won = lines.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).ToList();
+            var won = lines.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             if (killed && won.Count > 0) chain.KillsWhilePlaying++;
 
             var storeLog = new MemoryLog();
@@ -95,15 +95,15 @@ public sealed partial class KillTests(ITestOutputHelper log)
             using (var store = SqliteKeyValueStore.Open(storeFile, storeLog))
                 saved = store.GetInt("CurrentLevelNumber", 0);
             if (storeLog.Entries.Count > 0)
-                throw new Exception($"kill {kill}: the store did not open cleanly: {string.Join("; ", storeLog.Entries)}");
+                throw new InvalidOperationException($"kill {kill}: the store did not open cleanly: {string.Join("; ", storeLog.Entries)}");
             // The game keeps its progress as the little level after the last one won and resumes at
             // the start of that one's big level (so replaying a big level's first little level
             // saves a lower number within the same big level): what must never be lost is the big
             // level that the reported wins reached.
             if (won.Count > 0 && BigLevelStart(saved) < BigLevelStart(won.Max() + 1))
-                throw new Exception($"kill {kill}: level {won.Max()} was reported won, so play resumes at {BigLevelStart(won.Max() + 1)} or later; the store holds progress {saved}");
+                throw new InvalidOperationException($"kill {kill}: level {won.Max()} was reported won, so play resumes at {BigLevelStart(won.Max() + 1)} or later; the store holds progress {saved}");
             if (BigLevelStart(saved) < BigLevelStart(chain.Saved))
-                throw new Exception($"kill {kill}: the store went back from progress {chain.Saved} to {saved}, an earlier big level");
+                throw new InvalidOperationException($"kill {kill}: the store went back from progress {chain.Saved} to {saved}, an earlier big level");
             chain.Saved = saved;
 
             if (saved > LastLevel)

@@ -48,7 +48,7 @@ public sealed class RemoteSettingsFaultTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("remote-settings.json"), text);
         var (r, ads) = Play(dir.Path, "6-8");
-        var warning = Assert.Single(Lines(r.Error), l => l.StartsWith("warning: remote settings: "));
+        var warning = Assert.Single(Lines(r.Error), l => l.StartsWith("warning: remote settings: ", StringComparison.Ordinal));
         Assert.EndsWith("it is ignored and the stored settings stay.", warning);
         Assert.StartsWith("won 3/3 little levels", Lines(r.Output)[^1]);
         // The warning came during play: the run reports it and exits 1.
@@ -72,7 +72,7 @@ public sealed class RemoteSettingsFaultTests
         {
             File.WriteAllText(dir.File("remote-settings.json"), bad[i]);
             var (r, ads) = Play(dir.Path, levels[i]);
-            Assert.Single(Lines(r.Error), l => l.StartsWith("warning: remote settings: "));
+            Assert.Single(Lines(r.Error), l => l.StartsWith("warning: remote settings: ", StringComparison.Ordinal));
             var range = levels[i].Split('-').Select(int.Parse).ToArray();
             int count = range[1] - range[0] + 1;
             Assert.StartsWith($"won {count}/{count} little levels", Lines(r.Output)[^1]);

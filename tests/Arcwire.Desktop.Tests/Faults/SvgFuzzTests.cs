@@ -253,7 +253,7 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
     private static IEnumerable<(string, string)> Hostile()
     {
         var bomb = new StringBuilder("<!ENTITY a \"aaaaaaaaaa\">");
-        for (int i = 1; i < 10; i++) bomb.Append($"<!ENTITY {(char)('a' + i)} \"{Repeat($"&{(char)('a' + i - 1)};", 10)}\">");
+        for (int i = 1; i < 10; i++) bomb.Append(CultureInfo.InvariantCulture, $"<!ENTITY {(char)('a' + i)} \"{Repeat($"&{(char)('a' + i - 1)};", 10)}\">");
         yield return ("entity bomb", $"<?xml version='1.0'?><!DOCTYPE svg [{bomb}]><svg xmlns='http://www.w3.org/2000/svg'><text>&j;</text></svg>");
         yield return ("entity bomb in an attribute", $"<?xml version='1.0'?><!DOCTYPE svg [{bomb}]><svg xmlns='http://www.w3.org/2000/svg'><rect width='&j;' height='1'/></svg>");
         yield return ("external entity", "<?xml version='1.0'?><!DOCTYPE svg [<!ENTITY x SYSTEM 'file:///etc/passwd'>]><svg xmlns='http://www.w3.org/2000/svg'><text>&x;</text></svg>");
@@ -278,7 +278,7 @@ public sealed class SvgFuzzTests(ITestOutputHelper log)
         yield return ("self-referencing use", Doc("<g id='a'><use href='#a'/><rect width='1' height='1'/></g>"));
         yield return ("use cycle", Doc("<g id='a'><use href='#b'/></g><g id='b'><use href='#a'/></g>"));
         var uses = new StringBuilder("<defs><rect id='l0' width='1' height='1'/>");
-        for (int k = 1; k <= 8; k++) uses.Append($"<g id='l{k}'>{Repeat($"<use href='#l{k - 1}'/>", 10)}</g>");
+        for (int k = 1; k <= 8; k++) uses.Append(CultureInfo.InvariantCulture, $"<g id='l{k}'>{Repeat($"<use href='#l{k - 1}'/>", 10)}</g>");
         yield return ("use bomb", Doc(uses + "</defs><use href='#l8'/>"));
         yield return ("image from the network", Doc("<image href='http://example.invalid/a.png' width='10' height='10'/><rect width='1' height='1'/>"));
         yield return ("empty file", "");

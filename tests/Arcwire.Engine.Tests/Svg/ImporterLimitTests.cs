@@ -13,7 +13,7 @@ public class ImporterLimitTests
     {
         var dtd = new StringBuilder("<!ENTITY a \"aaaaaaaaaa\">");
         for (var i = 1; i < 10; i++)
-            dtd.Append($"<!ENTITY {(char)('a' + i)} \"{Repeat($"&{(char)('a' + i - 1)};", 10)}\">");
+            dtd.Append(CultureInfo.InvariantCulture, $"<!ENTITY {(char)('a' + i)} \"{Repeat($"&{(char)('a' + i - 1)};", 10)}\">");
         return $"<?xml version=\"1.0\"?><!DOCTYPE svg [{dtd}]><svg xmlns=\"http://www.w3.org/2000/svg\"><text>&j;</text></svg>";
     }
 
@@ -21,7 +21,7 @@ public class ImporterLimitTests
     {
         var s = new StringBuilder("<defs><rect id='l0' width='1' height='1'/>");
         for (var k = 1; k <= 8; k++)
-            s.Append($"<g id='l{k}'>{Repeat($"<use href='#l{k - 1}'/>", 10)}</g>");
+            s.Append(CultureInfo.InvariantCulture, $"<g id='l{k}'>{Repeat($"<use href='#l{k - 1}'/>", 10)}</g>");
         return Doc(s + "</defs><use href='#l8'/>");
     }
 
@@ -54,7 +54,7 @@ public class ImporterLimitTests
     public void Too_many_flattened_points_in_one_shape_fail_before_clipping()
     {
         var d = new StringBuilder("M 0 0");
-        for (var i = 0; i < 2_000; i++) d.Append($" C {i} 50 {i + 1} -50 {i + 1} 0");
+        for (var i = 0; i < 2_000; i++) d.Append(CultureInfo.InvariantCulture, $" C {i} 50 {i + 1} -50 {i + 1} 0");
         var everySample = new TessellationOptions(0, 0, 0.001f, float.MaxValue);
         var e = Assert.Throws<SvgImportException>(() => Tessellate(Doc($"<path d='{d}'/>"), everySample));
         Assert.Contains("100,000 points", e.Message);

@@ -133,7 +133,7 @@ public class DrawingContentTests
         {
             float reach = Reach(root.GetChild(i));
             Assert.True(reach >= MinReach, $"drawing {level}: lamp {i} reaches only {reach:0.000}, it lights in a frame");
-            float seconds = (reach + GameManager.ReachMargin) / LevelSpeed();
+            float seconds = (reach + 0.1f) / LevelSpeed();   // 0.1: the game's reach margin
             Assert.True(seconds <= MaxLightSeconds, $"drawing {level}: lamp {i} takes {seconds:0.00} s to light");
         }
     }

@@ -296,7 +296,7 @@ public class AttemptEndTests
         Assert.Equal(allDone, ui.completeAll_Button.activeSelf);
         Assert.InRange(group.alpha, 0f, 0.2f);
         Assert.Equal(10 + count, s.t.store.GetInt("TotalPassLevelNumber"));
-        Assert.Equal((10 + count).ToString(), ui.passLevelNumber_Text.text);
+        Assert.Equal((10 + count).ToString(CultureInfo.InvariantCulture), ui.passLevelNumber_Text.text);
         Assert.Equal(57, ui.LocalBestScore);
         Assert.Equal("57", ui.bestScore_Text.text);
         Assert.Equal("57", ui.currentSocre_Text.text);

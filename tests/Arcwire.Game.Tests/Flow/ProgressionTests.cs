@@ -65,7 +65,7 @@ public class ProgressionTests
         Assert.Equal(global, ctx.ui.curLevelNum);
         Assert.Equal(big, ctx.ui.bigLevelNum);
         Assert.Equal(global, ctx.ui.startBigLevelNum);
-        Assert.Equal(int.Parse(LevelStuff.bigLevelStuffStrArr[big]), ctx.ui.lightings.Count);
+        Assert.Equal(int.Parse(LevelStuff.bigLevelStuffStrArr[big], CultureInfo.InvariantCulture), ctx.ui.lightings.Count);
         Assert.Equal("LEVEL " + (big + 1), ctx.ui.level_Text.text);
     }
 
@@ -79,7 +79,7 @@ public class ProgressionTests
     [InlineData(87, 23, 84)]
     public void SetCurNumFindsTheBigLevelAndItsFirstLittleLevel(int num, int big, int start)
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var ui = new GameObject("flow").AddComponent<UI_Manager>();
         ui.SetCurNum(num);
         Assert.Equal((num, big, start), (ui.curLevelNum, ui.bigLevelNum, ui.startBigLevelNum));
@@ -90,7 +90,7 @@ public class ProgressionTests
     [InlineData(500)]
     public void SetCurNumPastTheLastBigLevelKeepsTheBigLevel(int num)
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var ui = new GameObject("flow").AddComponent<UI_Manager>();
         ui.bigLevelNum = 7;
         ui.startBigLevelNum = 21;
@@ -217,7 +217,7 @@ public class ProgressionTests
     [Fact]
     public void TheControllerListensToTheAdCallbacksWhileEnabled()
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var ui = new GameObject("flow").AddComponent<UI_Manager>();
         Assert.Same(ui, QoSingleMono<UI_Manager>.Instance);
         Assert.Equal(1, GPAdsManager.OnWatchRewardedCompleted.Count);

@@ -36,7 +36,7 @@ public class LevelGeneratorTests
     [InlineData(9, 5, 6)]
     public void StageOrderBandsCoverTheirWholeRange(int levelInBig, int min, int max)
     {
-        new GameTestWorld(seed: 7);
+        _ = new GameTestWorld(seed: 7);
         var seen = Enumerable.Range(0, 400).Select(_ => LevelStuff.GetRandomStageIndex(levelInBig)).ToHashSet();
         Assert.Equal(Enumerable.Range(min, max - min + 1), seen.Order());
     }
@@ -52,7 +52,7 @@ public class LevelGeneratorTests
     [InlineData(-1, 10, 17)]
     public void ObstacleBandsCycleEveryFiveBigLevels(int bigLevel, int min, int max)
     {
-        new GameTestWorld(seed: 7);
+        _ = new GameTestWorld(seed: 7);
         var seen = Enumerable.Range(0, 800).Select(_ => LevelStuff.GetRandomObstacleIndex(bigLevel, 0)).ToHashSet();
         Assert.Equal(Enumerable.Range(min, max - min + 1), seen.Order());
     }
@@ -71,8 +71,8 @@ public class LevelGeneratorTests
         {
             var m = Regex.Match(rows[i], @"^(\d+),(\d+)\|(\d+)\|(\d+)$");
             Assert.True(m.Success, rows[i]);
-            int s = int.Parse(m.Groups[1].Value), a = int.Parse(m.Groups[2].Value);
-            int b = int.Parse(m.Groups[3].Value), c = int.Parse(m.Groups[4].Value);
+            int s = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), a = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            int b = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), c = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
             Assert.NotEqual(a, b);
             Assert.NotEqual(b, c);
 
@@ -98,7 +98,7 @@ public class LevelGeneratorTests
         // 20: big level 5, position 4; 15: big level 4, position 3.
         for (int seed = 0; seed < 40; seed++)
         {
-            new GameTestWorld(seed);
+            _ = new GameTestWorld(seed);
             var rows = LevelStuff.GenerateLittleLevelRows();
             var r20 = rows[20].Split(',', '|').Select(int.Parse).ToArray();
             Assert.InRange(r20[0], 5, 6);
@@ -115,7 +115,7 @@ public class LevelGeneratorTests
         bool seen = false;
         for (int seed = 0; seed < 20 && !seen; seed++)
         {
-            new GameTestWorld(seed);
+            _ = new GameTestWorld(seed);
             seen = LevelStuff.GenerateLittleLevelRows().Any(r => { var p = r.Split(',', '|'); return p[1] == p[3]; });
         }
         Assert.True(seen);
@@ -129,9 +129,9 @@ public class LevelGeneratorTests
         {
             var path = Path.Combine(dir.FullName, "output.txt");
             File.WriteAllText(path, "old contents that must go\nmore\nand more\n");
-            new GameTestWorld(seed: 1);
+            _ = new GameTestWorld(seed: 1);
             var expected = LevelStuff.GenerateLittleLevelRows();
-            new GameTestWorld(seed: 1);
+            _ = new GameTestWorld(seed: 1);
             LevelStuff.GeneratelittleLevelStuffStrArr(path);
             var text = File.ReadAllText(path);
             Assert.EndsWith(Environment.NewLine, text);
@@ -144,9 +144,9 @@ public class LevelGeneratorTests
     [Fact]
     public void TheSameSeedDraftsTheSameTable()
     {
-        new GameTestWorld(seed: 42);
+        _ = new GameTestWorld(seed: 42);
         var first = LevelStuff.GenerateLittleLevelRows();
-        new GameTestWorld(seed: 42);
+        _ = new GameTestWorld(seed: 42);
         Assert.Equal(first, LevelStuff.GenerateLittleLevelRows());
     }
 }

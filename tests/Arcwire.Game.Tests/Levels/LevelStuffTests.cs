@@ -21,7 +21,7 @@ public class LevelStuffTests
     [Fact]
     public void EveryShippedLittleLevelReadsCompletely()
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         for (int i = 0; i < LevelStuff.littleLevelStuffStrArr.Length; i++)
         {
             var l = LevelStuff.GetLittleLevelStuff(i);
@@ -91,7 +91,7 @@ public class LevelStuffTests
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Assert.Equal("2,5", 2.5f.ToString(CultureInfo.CurrentCulture));   // the culture really writes commas
-            new GameTestWorld();
+            _ = new GameTestWorld();
             var s = LevelStuff.GetObstacleSpeed(6)!;
             Assert.Equal(new[] { 3.5f, 0f, 3.5f, 0f }, s.AccContinuousTimes);
             Assert.Equal(new[] { 115f, 10f, -160f, -10f }, s.Accs);
@@ -151,7 +151,7 @@ public class LevelStuffTests
     [Fact]
     public void ANestedRowThatCannotBeReadLeavesItsSlotNull()
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var saved = LevelStuff.littleLevelStuffStrArr[0];
         try
         {
@@ -171,7 +171,7 @@ public class LevelStuffTests
     [Fact]
     public void LittleLevelZeroIsAnEmptyRingTheQuarterArcAndAnEmptyRing()
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var l = LevelStuff.GetLittleLevelStuff(0)!;
         Assert.Equal(new[] { 0, 2 }, l.StageOrder.StageOrders);
         Assert.Equal(new[] { 0 }, l.ObstacleStuffArr[0].ObstacleQuantity.FillDegs);
@@ -184,7 +184,7 @@ public class LevelStuffTests
     [Fact]
     public void EveryLookupHandsOutItsOwnRecords()
     {
-        new GameTestWorld();
+        _ = new GameTestWorld();
         var l = LevelStuff.GetLittleLevelStuff(28)!;     // "2,16|7|16": rings 1 and 3 alike
         var r1 = l.ObstacleStuffArr[0];
         var r3 = l.ObstacleStuffArr[2];

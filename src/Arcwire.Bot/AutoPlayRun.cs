@@ -122,7 +122,8 @@ public sealed class AutoPlayRun
         var wall = Stopwatch.StartNew();
         double start = world.time.timeAsDouble;
         long frames = 0;
-        while (!done)
+        // A quit request (a signal) ends the run where it is, with its summary.
+        while (!done && !world.app.quitRequested)
         {
             Bot.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread();

@@ -82,7 +82,7 @@ public class AutoPlayTests
         var outcome = run.Run();
         Assert.Equal(3, started[0]);               // the first little level of big level 2
         Assert.Equal(2, outcome.Won);              // level 3 is played but outside the range
-        Assert.DoesNotContain(Lines(output), l => l.StartsWith("level 3 "));
+        Assert.DoesNotContain(Lines(output), l => l.StartsWith("level 3 ", StringComparison.Ordinal));
 
         var again = new MemoryKeyValueStore();
         again.SetInt(AutoPlayRun.ProgressKey, 1);  // saved: big level 1 under way
