@@ -164,7 +164,7 @@ internal static partial class FloorComparison
 
     private static Figures? Game(Func<string[], int, (int code, string output, string error)> runSelf, string[] args, List<string> failures)
     {
-        var all = args.Concat(new[] { "--no-ads" }).ToArray();
+        string[] all = [.. args, "--no-ads"];
         var (code, output, err) = runSelf(all, 180_000);
         var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
         if (code != 0 || line is null)
