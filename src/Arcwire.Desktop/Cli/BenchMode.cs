@@ -126,7 +126,7 @@ public static partial class BenchMode
         var ys = heaps.Skip(from).ToArray();
         double mx = xs.Average(), my = ys.Average();
         double slope = xs.Zip(ys, (x, y) => (x - mx) * (y - my)).Sum() / Math.Max(1e-9, xs.Sum(x => (x - mx) * (x - mx)));
-        var line = F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the last level {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
+        var line = F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the first level {p.memory[0].workingSet / 1048576.0:0.0} MB, at level {from} {p.memory[from].workingSet / 1048576.0:0.0} MB, at the last {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
         // Round and round (a soak): the same little level's start in the second round and the last.
         var rounds = p.memory.GroupBy(m => m.level).Where(g => g.Count() >= 3).ToList();
         if (rounds.Count > 0)
