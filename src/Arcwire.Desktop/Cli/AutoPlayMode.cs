@@ -33,7 +33,9 @@ public static class AutoPlayMode
         {
             // A soak: round and round, the memory looked at every level.
             run.gameTimeLimit = seconds;
-            profile = new PlayProfile(frames: (int)Math.Min(int.MaxValue / 2, seconds * 60 * 1.05) + 1024);
+            // Only the memory at level starts (a level takes a few seconds): per-frame samples
+            // over hours would themselves grow the process by tens of MB.
+            profile = new PlayProfile(frames: 0, levelStarts: (int)Math.Min(int.MaxValue / 2, seconds / 2) + 256) { frameSamples = false };
             profile.Attach(run);
         }
         AutoPlayRun.SeedProgress(session.Store, range.First);

@@ -41,6 +41,7 @@ public static class ScreensBuilder
         BuildEffects(ctx);
         BuildFirePointVisuals(ctx);
         if (ui.tipFire is null) ui.tipFire = TipFire(ctx.canvas.transform);
+        BuildAccessibilityLook(ctx);
 
         // The grid is the backdrop of every widget; the two result screens cover everything else,
         // so nothing below them (the fire button) can be pressed while they show.
@@ -244,6 +245,20 @@ public static class ScreensBuilder
         ui.down = down;
         if (ui.deadEffect is null)
             ui.deadEffect = Burst("DeadEffect", ctx.firePos.position + new Vector3(0f, 0f, -1.5f), 50, Magenta, Color.FromHex("#ff5a3c"), speed: new Vector2(0.6f, 2f)).gameObject;
+    }
+
+    /// <summary>The player's accessibility options applied to the lamps' flashes, the sparks, the rings and the fire key.</summary>
+    private static void BuildAccessibilityLook(SceneContext ctx)
+    {
+        var ui = ctx.ui;
+        var look = ctx.managers.AddComponent<AccessibilityLook>();
+        look.materials = ctx.materials;
+        look.rings = ctx.ringMaterials;
+        look.effects = new[] { ui.deadEffect, ui.complateEffect, ui.left.gameObject, ui.right.gameObject, ui.down.gameObject }
+            .Where(go => go)
+            .Select(go => go.GetComponentInChildren<ParticleSystem>(true))
+            .OfType<ParticleSystem>()
+            .ToArray();
     }
 
     /// <summary>The marks of the fire point, where no earlier builder made them: a glowing dot, the aim line, the muzzle.</summary>
