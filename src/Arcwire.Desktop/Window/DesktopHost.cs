@@ -5,6 +5,7 @@ using Arcwire.Desktop.Audio;
 using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Rendering;
 using Arcwire.Engine;
+using Arcwire.Game;
 using Raylib_cs;
 
 namespace Arcwire.Desktop.Window;
@@ -27,6 +28,9 @@ public sealed class DesktopHost : GameHost
     private readonly FrameStats stats = new();
     private Letterbox box;
     private readonly AppFocus focus;
+    /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
+    private GameOptions? options;
+    private bool windowModeChanged;
 
     private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look) : base(session.World)
     {
@@ -68,22 +72,28 @@ public sealed class DesktopHost : GameHost
         X11DisplayLoss.Install(() => session.Exit.Run("the display connection was lost"), ExitCodes.Failed);
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
+        DesktopHost? hostRef = null;
         try
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             var host = new DesktopHost(session, new InputPump(hook), renderer, audio, look);
+            host.options = session.World.GetService<GameOptions>();
+            if (host.options is not null) host.options.Changed += host.ApplyOption;
+            hostRef = host;
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
             session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, glow {(look.Bloom ? "on" : "off")}");
             host.Load(build);
             int code = host.Loop();
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            session.Log.Info($"memory: peak resident {ProcessCounters.PeakResidentMb():0} MB");
             if (bench) host.ReportBench();
             return code;
         }
         finally
         {
+            if (session.World.GetService<GameOptions>() is { } o && hostRef is not null) o.Changed -= hostRef.ApplyOption;
             // The game pauses while its scene is still there; the rest of the way out follows in the session.
             session.Exit.SendPause();
             X11DisplayLoss.Uninstall();
@@ -129,13 +139,25 @@ public sealed class DesktopHost : GameHost
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
                 if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                else benchCounters.Start();
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
-            if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.ToggleFullscreenRequested)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                // The options screen shows it, and the settings file keeps it for the next start.
+                if (options is not null) options.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                windowModeChanged = false;
+            }
+            else if (windowModeChanged)
+            {
+                windowModeChanged = false;
+                if (options is not null && options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            }
             pilot?.BeforeFrame(World);
             // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
@@ -159,14 +181,37 @@ public sealed class DesktopHost : GameHost
             }
             Raylib.EndDrawing();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
-            if (benchEnd > 0 && frame >= benchEnd) break;
+            if (benchEnd > 0 && frame >= benchEnd)
+            {
+                benchCounters.Stop();
+                break;
+            }
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>A change on the options screen: sound and glow at once, the window mode at the top of the next frame.</summary>
+    private void ApplyOption(string what)
+    {
+        if (options is null) return;
+        switch (what)
+        {
+            case nameof(GameOptions.MasterVolume) or nameof(GameOptions.Mute):
+                audio.MasterVolume = options.Mute ? 0f : options.MasterVolume;
+                break;
+            case nameof(GameOptions.Glow):
+                renderer.BloomEnabled = options.Glow;
+                break;
+            case nameof(GameOptions.Fullscreen):
+                windowModeChanged = true;
+                break;
+        }
     }
 
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
     private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
+    private readonly ProcessCounters benchCounters = new();
 
     /// <summary>
     /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
@@ -179,6 +224,7 @@ public sealed class DesktopHost : GameHost
             + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms "
             + $"(drawing median {benchDraw.Percentile(0.5):0.00} ms, p99 {benchDraw.Percentile(0.99):0.00} ms); "
             + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
+            + $"; {benchCounters.Summary(benchPeriods.Count)}"
             + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
     }
 
