@@ -2,6 +2,7 @@ using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
+using Arcwire.Game;
 using Arcwire.Storage;
 
 namespace Arcwire.Desktop.App;
@@ -64,6 +65,9 @@ public static class GameRunner
         if (settings.ScratchDataDir && settings.DataDir is string scratch)
             session.Exit.AddCleanup("removing the scratch folder", () => RemoveScratch(scratch));
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
+        var options = OptionsFile.Read(playerSettings, settings, session.Log);
+        world.SetService(options);
+        OptionsFile.Keep(options, playerSettings);
         var plugins = DesktopPlugins.Register(world, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
@@ -72,7 +76,7 @@ public static class GameRunner
         if (settings.Show is { } show) build = show.Wrap(build);
         try
         {
-            int code = RunMode(session, build, sceneName, playerSettings, output);
+            int code = RunMode(session, build, sceneName, playerSettings, options, output);
             // A player who stops the game with a signal has stopped it, not failed it.
             return signals.Reason is not null ? ExitCodes.Ok : code;
         }
@@ -84,7 +88,7 @@ public static class GameRunner
         }
     }
 
-    private static int RunMode(GameSession session, Action<World> build, string sceneName, PlayerSettings playerSettings, TextWriter output)
+    private static int RunMode(GameSession session, Action<World> build, string sceneName, PlayerSettings playerSettings, GameOptions options, TextWriter output)
     {
         var settings = session.Settings;
         if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
@@ -92,9 +96,9 @@ public static class GameRunner
         if (settings.Headless) return RunHeadless(session, build, sceneName);
         var look = new WindowLook
         {
-            Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true),
-            Volume = playerSettings.Mute ? 0f : playerSettings.MasterVolume,
-            Fullscreen = playerSettings.WindowMode == WindowMode.Fullscreen,
+            Bloom = options.Glow,
+            Volume = options.Mute ? 0f : options.MasterVolume,
+            Fullscreen = options.Fullscreen,
             PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
         };
         return DesktopHost.Run(session, build, sceneName, look, playerSettings);

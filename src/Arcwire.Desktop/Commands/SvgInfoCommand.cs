@@ -23,14 +23,12 @@ public sealed class SvgInfoCommand : ICliCommand
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
             var path = parse.GetValue(file)!;
-            string text;
-            try
+            // A regular file within the importer's text limit, checked before reading: a device or
+            // a huge file is refused at once instead of filling the memory.
+            var read = Arcwire.Storage.SmallTextFile.Read(path, out var text, out var problem, SvgImportLimits.MaxTextLength);
+            if (read != Arcwire.Storage.SmallTextFile.Outcome.Read)
             {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error.WriteLine($"error: cannot read {path}: {e.Message}");
+                error.WriteLine($"error: cannot read {path}: {(read == Arcwire.Storage.SmallTextFile.Outcome.Missing ? "no such file" : problem)}");
                 return ExitCodes.Failed;
             }
             try

@@ -6,6 +6,7 @@ using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Rendering;
 using Arcwire.Engine;
 using Arcwire.Storage;
+using Arcwire.Game;
 using Raylib_cs;
 
 namespace Arcwire.Desktop.Window;
@@ -31,6 +32,9 @@ public sealed class DesktopHost : GameHost
     private readonly WindowModeSwitch mode;
     /// <summary>The window line's details, logged once the first frame is on the screen.</summary>
     private string startDetails = "";
+    /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
+    private GameOptions? options;
+    private bool windowModeChanged;
 
     private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look, WindowModeSwitch mode) : base(session.World)
     {
@@ -81,24 +85,29 @@ public sealed class DesktopHost : GameHost
         X11DisplayLoss.Install(() => session.Exit.Run("the display connection was lost"), ExitCodes.Failed);
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
+        DesktopHost? hostRef = null;
         try
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
+            host.options = session.World.GetService<GameOptions>();
+            if (host.options is not null) host.options.Changed += host.ApplyOption;
+            hostRef = host;
             session.World.SetService<IAudioDevice>(audio);
-            session.World.SetService<IWindowMode>(mode);
             session.World.render = host.Draw;
             host.startDetails = $"{sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, Alt+Enter {(X11ButtonHook.SeesKeys ? "by the key event" : "polled")}, glow {(look.Bloom ? "on" : "off")}";
             host.Load(build);
             int code = host.Loop();
             session.Log.Info($"input: {host.input.FireKeyPresses} fire key presses to the game, {host.input.TotalFullscreenToggles} full-screen toggles");
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            session.Log.Info($"memory: peak resident {ProcessCounters.PeakResidentMb():0} MB");
             if (bench) host.ReportBench();
             return code;
         }
         finally
         {
+            if (session.World.GetService<GameOptions>() is { } o && hostRef is not null) o.Changed -= hostRef.ApplyOption;
             // The game pauses while its scene is still there; the rest of the way out follows in the session.
             session.Exit.SendPause();
             X11DisplayLoss.Uninstall();
@@ -157,14 +166,26 @@ public sealed class DesktopHost : GameHost
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
                 if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                else benchCounters.Start();
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
-            for (int i = 0; i < input.FullscreenToggles; i++) mode.Toggle("Alt+Enter or F11");
-            mode.Apply();
+            for (int i = 0; i < input.FullscreenToggles; i++)
+            {
+                mode.Toggle("Alt+Enter or F11");
+                // The options screen shows it, and the settings file keeps it for the next start.
+                if (options is not null) options.Fullscreen = mode.fullScreen;
+                windowModeChanged = false;
+            }
+            if (windowModeChanged)
+            {
+                windowModeChanged = false;
+                if (options is not null) mode.fullScreen = options.Fullscreen;
+            }
+            mode.Apply("the options screen");
             pilot?.BeforeFrame(World);
             // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
@@ -189,7 +210,11 @@ public sealed class DesktopHost : GameHost
             Raylib.EndDrawing();
             if (frame == 1) AnnounceWindow();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
-            if (benchEnd > 0 && frame >= benchEnd) break;
+            if (benchEnd > 0 && frame >= benchEnd)
+            {
+                benchCounters.Stop();
+                break;
+            }
         }
         return ExitCodes.Ok;
     }
@@ -205,9 +230,28 @@ public sealed class DesktopHost : GameHost
         session.Announce($"arcwire {GameSession.Version}: window {size}, saves in {session.Paths.Data}, log in {session.Paths.LogFile}");
     }
 
+    /// <summary>A change on the options screen: sound and glow at once, the window mode at the top of the next frame.</summary>
+    private void ApplyOption(string what)
+    {
+        if (options is null) return;
+        switch (what)
+        {
+            case nameof(GameOptions.MasterVolume) or nameof(GameOptions.Mute):
+                audio.MasterVolume = options.Mute ? 0f : options.MasterVolume;
+                break;
+            case nameof(GameOptions.Glow):
+                renderer.BloomEnabled = options.Glow;
+                break;
+            case nameof(GameOptions.Fullscreen):
+                windowModeChanged = true;
+                break;
+        }
+    }
+
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
     private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
+    private readonly ProcessCounters benchCounters = new();
 
     /// <summary>
     /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
@@ -220,6 +264,7 @@ public sealed class DesktopHost : GameHost
             + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms "
             + $"(drawing median {benchDraw.Percentile(0.5):0.00} ms, p99 {benchDraw.Percentile(0.99):0.00} ms); "
             + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
+            + $"; {benchCounters.Summary(benchPeriods.Count)}"
             + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
     }
 

@@ -13,7 +13,7 @@ namespace Arcwire.Desktop.Window;
 /// with the X hook, an Enter press is a chord when Alt was held at the moment that Enter went down
 /// (the key event's own modifier bits), however short the press; without it, when Alt is down as
 /// the frame reads the keys. The window keys that reach the game are the ones <see cref="KeyMap"/>
-/// knows; which of them fire is the game's fire-key list.
+/// knows; which of them fires is the game's (the player's fire key, and the gamepad's south button).
 /// </summary>
 public sealed class InputPump
 {
@@ -88,7 +88,7 @@ public sealed class InputPump
             var game = KeyMap.ToGame(k);
             if (game == Key.None || !held.Add(k)) continue;
             events.Add(InputEvent.KeyPress(game));
-            if (Array.IndexOf(Game.ButtonFire.FireKeys, game) >= 0) FireKeyPresses++;
+            if (IsFireKey(game)) FireKeyPresses++;
         }
         TotalFullscreenToggles += FullscreenToggles;
         // A chord the hook saw arrives in the same poll as its key press; nothing is carried over.
@@ -105,6 +105,10 @@ public sealed class InputPump
             events.Add(InputEvent.KeyRelease(KeyMap.ToGame(k)));
         }
     }
+
+    /// <summary>The game's fire keys now: the player's fire key and the gamepad's.</summary>
+    private static bool IsFireKey(Key key) =>
+        key == Game.ButtonFire.PadFireKey || key == (Game.ButtonFire.Instance is { } fire && fire ? fire.FireKey : Game.GameOptions.DefaultFireKey);
 
     /// <summary>The hook's Enter events: a press (not a repeat) with Alt held at that moment is a chord.</summary>
     private void ReadEnterChords()

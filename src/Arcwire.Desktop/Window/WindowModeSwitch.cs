@@ -6,10 +6,10 @@ namespace Arcwire.Desktop.Window;
 
 /// <summary>
 /// Borderless full screen or a window: switched by Alt+Enter and F11 (<see cref="Toggle"/>) and by
-/// the game (<see cref="IWindowMode"/>, applied at the start of the next frame), and remembered
+/// the options screen (<see cref="fullScreen"/>, applied at the start of the next frame), and remembered
 /// with the window's last place and size as a window in the player's settings when the run ends.
 /// </summary>
-public sealed class WindowModeSwitch : IWindowMode
+public sealed class WindowModeSwitch
 {
     private readonly ILog log;
     private bool wanted, applied;
@@ -21,6 +21,7 @@ public sealed class WindowModeSwitch : IWindowMode
         wanted = applied = fullScreenNow;
     }
 
+    /// <summary>The mode asked for; the window follows at the next <see cref="Apply"/>.</summary>
     public bool fullScreen
     {
         get => wanted;

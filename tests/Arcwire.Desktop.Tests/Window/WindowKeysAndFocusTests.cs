@@ -24,6 +24,8 @@ public sealed partial class WindowKeysAndFocusTests
     public void Five_quick_alt_enters_toggle_full_screen_five_times_and_never_fire()
     {
         using var dir = new TempDir();
+        // Enter is the fire key here: an Alt+Enter that leaked through would fire.
+        File.WriteAllText(dir.File("settings.json"), "{ \"fire_key\": \"enter\" }");
         using var game = Start(dir);
         Assert.True(game.WaitForLog("window: "), game.Log() + game.Error);
         var window = WindowTools.FindWindow(game.Id);
