@@ -36,6 +36,7 @@ public sealed class GameSession : IDisposable
         World.app.version = Version;
         World.app.developerMode = settings.Developer;
         UIInput.Install(World);
+        World.SetService(new Game.DrawingsFolder(settings.DrawingsDir ?? Path.Combine(paths.Data, Game.PlayerDrawings.FolderName)));
     }
 
     public RunSettings Settings { get; }

@@ -44,6 +44,8 @@ public sealed record RunSettings
     public Cli.LevelRange? Levels { get; init; }
     /// <summary>Seconds of game time the bot keeps playing, round and round (null: the levels once).</summary>
     public double? PlayFor { get; init; }
+    /// <summary>The player's drawings folder given on the command line (null: "drawings" in the data folder).</summary>
+    public string? DrawingsDir { get; init; }
     /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
     public int? StartLevel { get; init; }
     /// <summary>Open on one screen with made-up state (<c>arcwire show SCREEN</c>); the saves are read, nothing is written back.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Arcwire.Desktop.App;
 using Arcwire.Engine;
 using Arcwire.Game.Bot;
@@ -93,8 +92,9 @@ public static partial class BenchMode
         Say(StartUpLine(headless: true, runs: 10));
         if (!session.Settings.Headless)
         {
-            Say(StartUpLine(headless: false, runs: 5));
-            Say(WindowFramesLine());
+            Say(FloorComparison.StartUp(RunSelf));
+            foreach (var line in FloorComparison.Run(RunSelf)) Say(line);
+            Say(FloorComparison.GlowAtSize(RunSelf));
         }
         return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }
@@ -193,32 +193,6 @@ public static partial class BenchMode
         string what = headless ? "start-up to the first frame, headless (new process, fresh data folder)" : "start-up to the first frame drawn, window 720 x 1280";
         return failure is null ? F($"{what}: {times.Ms("0")}   [goal 1 s]") : $"{what}: failed ({failure})";
     }
-
-    /// <summary>The window's frame times: the window benchmark mode where there is one, else the frame statistics of a plain run.</summary>
-    private static string WindowFramesLine()
-    {
-        var (code, output, err) = RunSelf(["--bench-window", "600", "--no-ads"], 180_000);
-        var benchLine = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (code == 0 && benchLine is not null)
-            return "window frame times at 720 x 1280 (--bench-window 600, level 1 with fire held): " + benchLine["bench:".Length..].Trim() + "   [goal p99 16.7 ms]";
-
-        var dir = Path.Combine(Path.GetTempPath(), "arcwire-frames-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            (code, _, err) = RunSelf(["--frame-stats", "--frames", "900", "--no-ads", "--data-dir", dir], 180_000);
-            if (code != 0) return $"window frame times: failed (exit {code}: {err.Trim()})";
-            var line = File.ReadAllLines(Path.Combine(dir, "arcwire.log")).LastOrDefault(l => l.Contains("info: frames:"));
-            return "window frame times at 720 x 1280, home screen, 900 frames (--frame-stats; no median/p99 there): "
-                   + (line is null ? "not logged" : FramesPart().Match(line).Value) + "   [goal p99 16.7 ms]";
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    [GeneratedRegex(@"\d+ frames, .*")]
-    private static partial Regex FramesPart();
 
     /// <summary>Runs this program again with <paramref name="args"/> (an argument list, never a shell).</summary>
     private static (int code, string output, string error) RunSelf(string[] args, int timeoutMs)

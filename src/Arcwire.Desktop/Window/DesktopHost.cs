@@ -87,6 +87,7 @@ public sealed class DesktopHost : GameHost
             host.Load(build);
             int code = host.Loop();
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            session.Log.Info($"memory: peak resident {ProcessCounters.PeakResidentMb():0} MB");
             if (bench) host.ReportBench();
             return code;
         }
@@ -138,6 +139,7 @@ public sealed class DesktopHost : GameHost
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
                 if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                else benchCounters.Start();
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
@@ -179,7 +181,11 @@ public sealed class DesktopHost : GameHost
             }
             Raylib.EndDrawing();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
-            if (benchEnd > 0 && frame >= benchEnd) break;
+            if (benchEnd > 0 && frame >= benchEnd)
+            {
+                benchCounters.Stop();
+                break;
+            }
         }
         return ExitCodes.Ok;
     }
@@ -205,6 +211,7 @@ public sealed class DesktopHost : GameHost
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
     private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
+    private readonly ProcessCounters benchCounters = new();
 
     /// <summary>
     /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
@@ -217,6 +224,7 @@ public sealed class DesktopHost : GameHost
             + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms "
             + $"(drawing median {benchDraw.Percentile(0.5):0.00} ms, p99 {benchDraw.Percentile(0.99):0.00} ms); "
             + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
+            + $"; {benchCounters.Summary(benchPeriods.Count)}"
             + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
     }
 

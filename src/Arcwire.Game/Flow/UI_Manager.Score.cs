@@ -42,14 +42,14 @@ public partial class UI_Manager
     {
         curTotalScore += ScorePerUnit * length;
         int s = (int)curTotalScore;
-        if (LocalBestScore < s) LocalBestScore = s;
+        if (CurrentBestScore < s) CurrentBestScore = s;
 
         string score = s.ToString(CultureInfo.InvariantCulture);
         dead_CurrentScore.text = score;
         win_CurrentScore.text = score;
         game_CurrentScore.text = score;
 
-        string best = LocalBestScore.ToString(CultureInfo.InvariantCulture);
+        string best = CurrentBestScore.ToString(CultureInfo.InvariantCulture);
         dead_BestScore.text = "Best  " + best;
         win_BestScore.text = best;
         home_BestScore.text = "Best  " + best;
