@@ -2,7 +2,7 @@
 # Release builds of the game, one archive per platform, none of them needing an installed .NET:
 #   arcwire-VERSION-linux-x64.tar.gz     native code (Native AOT)
 #   arcwire-VERSION-linux-arm64.tar.gz   self-contained, ReadyToRun, one file
-#   arcwire-VERSION-win-x64.zip          self-contained, ReadyToRun, one file, Arcwire.exe
+#   arcwire-VERSION-win-x64.zip          self-contained, ReadyToRun, Arcwire.exe and its runtime
 #   arcwire-VERSION-osx-x64.zip          Arcwire.app, self-contained, ReadyToRun
 #   arcwire-VERSION-osx-arm64.zip        Arcwire.app, self-contained, ReadyToRun
 #
@@ -11,6 +11,7 @@
 #            version given here is built into the program too, so the two never differ.
 #   --out    where the archives go (default out/packages; out/ is not committed).
 #   --rid    build only these platforms (default all five).
+#   --linux-x64-readytorun   build Linux x64 as the others are (for comparing start-up).
 # Needs the .NET SDK, rsvg-convert (librsvg2-bin), a C compiler for Native AOT (gcc or clang),
 # tar and zip.
 set -euo pipefail
@@ -21,11 +22,13 @@ all_rids=(linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64)
 version=""
 out="$root/out/packages"
 rids=()
+linux_native=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="${2:?--out needs a folder}"; shift 2 ;;
     --rid) rids+=("${2:?--rid needs a platform}"); shift 2 ;;
-    -h | --help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --linux-x64-readytorun) linux_native=0; shift ;;
+    -h | --help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "package: unknown option $1" >&2; exit 2 ;;
     *) version="$1"; shift ;;
   esac
@@ -68,7 +71,7 @@ packages_folder=$(dotnet nuget locals global-packages --list | sed -n 's/^global
 
 notices() { # rid -> THIRD-PARTY-NOTICES.md of the build just published
   local pack
-  if [ "$1" = linux-x64 ]; then pack="microsoft.netcore.app.runtime.nativeaot.$1"; else pack="microsoft.netcore.app.runtime.$1"; fi
+  if [ "$1" = linux-x64 ] && [ "$linux_native" = 1 ]; then pack="microsoft.netcore.app.runtime.nativeaot.$1"; else pack="microsoft.netcore.app.runtime.$1"; fi
   bash "$root/build/notices.sh" "$work/artifacts-$1/obj/Arcwire.Desktop/project.assets.json" "${packages_folder%/}/$pack/$runtime_version"
 }
 
@@ -92,13 +95,16 @@ publish() { # rid -> the published program in $work/publish/RID
     -o "$work/publish/$rid"
     -nodeReuse:false
   )
-  if [ "$rid" = linux-x64 ]; then
+  if [ "$rid" = linux-x64 ] && [ "$linux_native" = 1 ]; then
     [ -n "$native_compiler" ] || { echo "package: Native AOT needs clang or gcc" >&2; exit 1; }
     props+=(-p:PublishAot=true -p:CppCompilerAndLinker="$native_compiler" -p:StripSymbols=true)
   else
     # Trimmed as the native build is (the same assemblies kept whole), compiled ahead of time
     # where the platform allows (ReadyToRun), in one file beside the native libraries.
-    props+=(-p:PublishReadyToRun=true -p:PublishSingleFile=true -p:PublishTrimmed=true)
+    props+=(-p:PublishReadyToRun=true -p:PublishTrimmed=true)
+    # Windows keeps the runtime's files beside Arcwire.exe: Wine (which runs the Windows build's
+    # test here) cannot load a single-file bundle, and a folder plays the same on Windows.
+    [ "$rid" = win-x64 ] || props+=(-p:PublishSingleFile=true)
   fi
   if [ "$rid" = win-x64 ]; then
     # A window program (no console window from Explorer) with the game's icon.

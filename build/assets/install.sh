@@ -68,7 +68,7 @@ printf 'f %s\n' "$bin/arcwire" >>"$list"
 
 # The launcher entry starts the installed program by its full path (quoted as the desktop entry
 # format wants: backslash, double quote, backquote and dollar escaped, percent doubled).
-exec_path=$(printf '%s' "$lib/arcwire" | sed -e 's/[\\"`$]/\\\\&/g' -e 's/%/%%/g')
+exec_path=$(printf '%s' "$lib/arcwire" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')
 try_path=$(printf '%s' "$lib/arcwire" | sed -e 's/\\/\\\\/g')
 entry=$(mktemp)
 sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$exec_path" | sed -e 's/[|&\\]/\\&/g')\"|" \
