@@ -32,14 +32,19 @@ public sealed class PlayProfile
     /// <summary>Wall time spent probing memory (not play).</summary>
     public TimeSpan probeTime;
     public bool probeMemory = true;
+    /// <summary>
+    /// False for a soak: only the memory at level starts is kept. Hours of per-frame samples would
+    /// fill the lists' room page by page, and the process would seem to grow by their size.
+    /// </summary>
+    public bool frameSamples = true;
 
     /// <summary>
     /// Room for <paramref name="frames"/> frames up front (a minute of game time is 3,600), so the
     /// profile's own lists do not show as the game's memory growth.
     /// </summary>
-    public PlayProfile(int frames = 1 << 16)
+    public PlayProfile(int frames = 1 << 16, int? levelStarts = null)
     {
-        int changes = frames / 8 + 1024, levels = frames / 150 + 256;
+        int changes = frames / 8 + 1024, levels = levelStarts ?? frames / 150 + 256;
         all = new(frames); firing = new(frames); other = new(frames); steadyBytes = new(frames);
         refresh = new(changes); refreshBytes = new(changes); refreshGoals = new(changes);
         build = new(levels); buildBytes = new(levels);
@@ -75,6 +80,7 @@ public sealed class PlayProfile
 
     private void OnFrame()
     {
+        if (!frameSamples) return;
         double ms = run.lastFrameTicks * 1000.0 / Stopwatch.Frequency;
         long bytes = run.lastFrameBytes;
         all.Add(ms);

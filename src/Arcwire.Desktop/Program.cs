@@ -48,6 +48,7 @@ public static class Program
     {
         var root = PlayCommand.Create(play);
         foreach (var sub in FindSubcommands()) root.Subcommands.Add(sub.Create());
+        PathChecks.AddTo(root);
         return root;
     }
 

@@ -54,16 +54,16 @@ public sealed class PlayerSettings
         ArgumentNullException.ThrowIfNull(log);
         path = Path.GetFullPath(path);
 
-        string text;
-        try
+        switch (SmallTextFile.Read(path, out var text, out var problem))
         {
-            if (!File.Exists(path)) return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: false);
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Cannot read the settings file {path} ({e.Message}); the default settings apply.");
-            return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
+            case SmallTextFile.Outcome.Missing:
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: false);
+            case SmallTextFile.Outcome.Refused:
+                log.Warning($"The settings file {path} {problem}; the default settings apply and the file is left as it is.");
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
+            case SmallTextFile.Outcome.Failed:
+                log.Warning($"Cannot read the settings file {path} ({problem}); the default settings apply.");
+                return new PlayerSettings(path, log, new JsonObject(), fileUnreadable: true);
         }
 
         JsonObject root;
@@ -86,6 +86,8 @@ public sealed class PlayerSettings
         if (root.ContainsKey(WindowModeKey) && settings.ReadWindowMode() == null) bad.Add(WindowModeKey);
         if (root.ContainsKey(MasterVolumeKey) && settings.ReadVolume() == null) bad.Add(MasterVolumeKey);
         if (root.ContainsKey(MuteKey) && settings.ReadBool(MuteKey) == null) bad.Add(MuteKey);
+        foreach (var key in new[] { ReducedFlashingKey, ScreenShakeKey, HighContrastRingsKey })
+            if (root.ContainsKey(key) && settings.ReadBool(key) == null) bad.Add(key);
         if (bad.Count > 0)
             log.Warning($"The settings file {path} has values the game cannot use for {string.Join(", ", bad)}; those settings take their defaults.");
         return settings;
@@ -117,10 +119,37 @@ public sealed class PlayerSettings
         set => Set(MuteKey, value);
     }
 
+    // ---- the options screen: the fire key and the accessibility switches ----
+    public const string FireKeyKey = "fire_key";
+    public const string ReducedFlashingKey = "reduced_flashing";
+    public const string ScreenShakeKey = "screen_shake";
+    public const string HighContrastRingsKey = "high_contrast_rings";
+    /// <summary>The fire key when the file names none: Space.</summary>
+    public const string DefaultFireKeyName = "space";
+
+    /// <summary>The fire key's name as written ("space", "f", "left", ...); the game decides whether it can fire.</summary>
+    public string FireKeyName
+    {
+        get => root[FireKeyKey] is JsonValue v && v.TryGetValue<string>(out var s) && s.Trim().Length > 0 ? s.Trim() : DefaultFireKeyName;
+        set => Set(FireKeyKey, value);
+    }
+
+    public bool ReducedFlashing { get => ReadBool(ReducedFlashingKey) ?? false; set => Set(ReducedFlashingKey, value); }
+    public bool ScreenShake { get => ReadBool(ScreenShakeKey) ?? true; set => Set(ScreenShakeKey, value); }
+    public bool HighContrastRings { get => ReadBool(HighContrastRingsKey) ?? false; set => Set(HighContrastRingsKey, value); }
+    // ---- end of the options screen's keys ----
+
     /// <summary>An on/off switch by name ("ads", "analytics", ...); <paramref name="defaultValue"/> when absent or not a boolean.</summary>
     public bool GetSwitch(string name, bool defaultValue) => ReadBool(name) ?? defaultValue;
 
     public void SetSwitch(string name, bool value) => Set(name, value);
+
+    /// <summary>A text setting by name (the addresses of the online services); null when absent or not a text.</summary>
+    public string? GetText(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return root[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    }
 
     /// <summary>
     /// Writes the file when something changed, atomically. Never throws: a failure is logged as a

@@ -4,33 +4,47 @@ using Microsoft.Data.Sqlite;
 
 namespace Arcwire.Storage;
 
+/// <summary>Why the store cannot save right now; the window tells the player.</summary>
+public enum SaveTrouble { None, DiskFull, ReadOnly, Other }
+
+/// <summary>How a store is opened: the tables it owns and how often a failed save is tried again.</summary>
+public sealed record StoreOptions
+{
+    public StoreSchema Schema { get; init; } = StoreSchema.Game;
+
+    /// <summary>How long after a failed save the store tries again by itself (besides every later save).</summary>
+    public TimeSpan RetryPeriod { get; init; } = TimeSpan.FromSeconds(5);
+}
+
 /// <summary>
-/// The player's saved values in one SQLite file (WAL journal, synchronous FULL, one table).
+/// The player's saved values in one SQLite file (WAL journal, synchronous FULL, one table, see
+/// <see cref="StoreSchema"/>).
 /// <para>
 /// The whole table is read into memory at open; reads never touch the disk. Writes wait in memory
-/// and <see cref="Save"/> writes all of them in one transaction, so a crash or power loss leaves
-/// either the state before a save or the state after it, never half of one. <see cref="Dispose"/>
-/// (a clean exit) saves what is still waiting.
+/// and <see cref="Save"/> writes all of them in one transaction (<see cref="Commit"/>, the one
+/// place that writes), so a crash or power loss leaves either the state before a save or the state
+/// after it, never half of one. <see cref="Dispose"/> (a clean exit) saves what is still waiting.
 /// </para>
 /// <para>
-/// Nothing here stops play. A damaged file is moved aside and play starts fresh; a file that cannot
-/// be read at all leaves the run with a store in memory only (the file is not touched); a save
-/// that fails (read-only file or folder, full disk) logs one warning per kind of failure, keeps the
-/// changes waiting and tries again at the next save.
+/// Nothing here stops play. A damaged file, or one that is not the game's (another schema, rows
+/// the game never writes), is moved aside with one line naming the copy, and play starts fresh. A
+/// file that cannot be opened for writing (a read-only folder, a full disk) is read without being
+/// touched, so the player's progress shows; the saves then keep trying, at every save and on a
+/// timer, and the changes are written as soon as the file takes them. A failed save logs one
+/// warning per kind of failure and never throws. Only a file that cannot be read at all leaves
+/// the run with a store in memory (the file is not touched).
 /// </para>
 /// Keys and values only ever reach SQLite as bound parameters.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
-    // Type tags in the table's type column.
-    private const long IntType = 1, FloatType = 2, TextType = 3;
-
     // How long a save waits for another program (a second copy of the game) to let go of the file.
     private const int BusyTimeoutSeconds = 2;
 
     private readonly object gate = new();
     private readonly string path;
     private readonly ILog log;
+    private readonly StoreOptions options;
 
     // The current view: saved values with the waiting writes applied. Boxed int, float or string.
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -42,12 +56,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly bool onDisk;
     private SqliteConnection? connection;
     private readonly HashSet<string> warnedFailures = new();
+    private readonly HashSet<string> warnedReads = new(StringComparer.Ordinal);
+    private bool warnedSinceSuccess;
+    private volatile SaveTrouble trouble;
+    private Timer? retry;
     private bool disposed;
 
-    private SqliteKeyValueStore(string path, ILog log, bool onDisk, SqliteConnection? connection)
+    private SqliteKeyValueStore(string path, ILog log, StoreOptions options, bool onDisk, SqliteConnection? connection)
     {
         this.path = path;
         this.log = log;
+        this.options = options;
         this.onDisk = onDisk;
         this.connection = connection;
     }
@@ -61,17 +80,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>True when writes wait for a save (also after a save that failed).</summary>
     public bool HasUnsavedChanges { get { lock (gate) return clearAllPending || dirty.Count > 0; } }
 
+    /// <summary>Why the last save failed, while changes wait; <see cref="SaveTrouble.None"/> once saving works.</summary>
+    public SaveTrouble Trouble => trouble;
+
+    /// <summary>Where a damaged or foreign file was moved at open, if it was.</summary>
+    public string? SetAsidePath { get; private set; }
+
     /// <summary>The open connection, for tests that need to reach under the store.</summary>
     internal SqliteConnection? ConnectionForTests => connection;
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file or
-    /// folder: the problem goes to <paramref name="log"/> in one error line and play goes on.
+    /// folder: the problem goes to <paramref name="log"/> in one line and play goes on.
     /// </summary>
-    public static SqliteKeyValueStore Open(string path, ILog log)
+    public static SqliteKeyValueStore Open(string path, ILog log, StoreOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
+        options ??= new StoreOptions();
         path = Path.GetFullPath(path);
 
         try
@@ -82,16 +108,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Error($"Cannot create the save folder for {path} ({e.Message}); this run keeps progress in memory only.");
-            return new SqliteKeyValueStore(path, log, onDisk: false, connection: null);
+            return new SqliteKeyValueStore(path, log, options, onDisk: false, connection: null);
         }
 
-        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-        var first = TryOpenAndLoad(path, loaded);
+        var schema = options.Schema;
+        var first = Load(path, schema);
         if (first.Outcome == LoadOutcome.Ok)
-            return Build(path, log, onDisk: true, first.Connection, loaded);
+            return Build(path, log, options, first);
 
-        if (first.Outcome == LoadOutcome.Damaged)
+        if (first.Outcome is LoadOutcome.Damaged or LoadOutcome.Foreign)
         {
+            var what = first.Outcome == LoadOutcome.Damaged ? "was damaged" : "is not this game's";
             string aside;
             try
             {
@@ -99,43 +126,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"The save store {path} is damaged ({first.Reason}) and could not be moved aside ({e.Message}); " +
+                log.Error($"The save store {path} {what} ({first.Reason}) and could not be moved aside ({e.Message}); " +
                           "play starts with an empty store kept in memory only, the file is left as it is.");
-                return new SqliteKeyValueStore(path, log, onDisk: false, connection: null);
+                return new SqliteKeyValueStore(path, log, options, onDisk: false, connection: null);
             }
 
-            loaded.Clear();
-            var fresh = TryOpenAndLoad(path, loaded);
-            var message = $"The save store {path} was damaged ({first.Reason}) and was moved aside to {aside}; play starts with an empty store.";
+            var message = $"The save store {path} {what} ({first.Reason}) and was moved aside to {aside}; play starts with an empty store.";
+            var fresh = Load(path, schema);
             if (fresh.Outcome == LoadOutcome.Ok)
             {
                 log.Error(message);
-                return Build(path, log, onDisk: true, fresh.Connection, loaded);
+                var store = Build(path, log, options, fresh);
+                store.SetAsidePath = aside;
+                return store;
             }
             log.Error(message + $" A new store cannot be made there either ({fresh.Reason}); this run keeps progress in memory only.");
-            return new SqliteKeyValueStore(path, log, onDisk: false, connection: null);
+            return new SqliteKeyValueStore(path, log, options, onDisk: false, connection: null) { SetAsidePath = aside };
         }
 
-        // The file is there but cannot be opened for writing (a read-only folder, say). Read it
-        // without touching anything; the saves then try to open it again, and warn if they cannot.
-        // Not for a store that is merely busy: another program may be writing it right now.
-        var readReason = "";
-        loaded.Clear();
-        if (first.Code is SqliteCantOpen or SqliteReadOnly or SqlitePerm
-            && TryLoadImmutable(path, loaded, out readReason))
-            return Build(path, log, onDisk: true, connection: null, loaded);
-
-        var reasons = readReason.Length > 0 ? $"{first.Reason}; {readReason}" : first.Reason;
-        log.Error($"Cannot read the save store {path} ({reasons}); " +
+        log.Error($"Cannot read the save store {path} ({first.Reason}); " +
                   "play starts with an empty store kept in memory only, the file is left as it is.");
-        return new SqliteKeyValueStore(path, log, onDisk: false, connection: null);
+        return new SqliteKeyValueStore(path, log, options, onDisk: false, connection: null);
     }
 
-    private static SqliteKeyValueStore Build(string path, ILog log, bool onDisk, SqliteConnection? connection,
-        Dictionary<string, object> loaded)
+    private static SqliteKeyValueStore Build(string path, ILog log, StoreOptions options, LoadResult loaded)
     {
-        var store = new SqliteKeyValueStore(path, log, onDisk, connection);
-        foreach (var (k, v) in loaded) store.values[k] = v;
+        var store = new SqliteKeyValueStore(path, log, options, onDisk: true, loaded.Connection);
+        foreach (var (k, v) in loaded.Values) store.values[k] = v;
+        foreach (var note in loaded.Notes) log.Warning($"The save store {path}: {note}.");
         return store;
     }
 
@@ -144,20 +162,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (gate) return values.ContainsKey(Checked(key));
     }
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        lock (gate) return values.TryGetValue(Checked(key), out var v) && v is int i ? i : defaultValue;
-    }
-
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (gate) return values.TryGetValue(Checked(key), out var v) && v is float f ? f : defaultValue;
-    }
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        lock (gate) return values.TryGetValue(Checked(key), out var v) && v is string s ? s : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) => Read(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Read(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Read(key, defaultValue);
 
     public void SetInt(string key, int value) => Put(key, value);
     public void SetFloat(string key, float value) => Put(key, value);
@@ -186,7 +193,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     /// <summary>
     /// Writes every waiting change in one transaction and returns once it is on disk. Never throws:
-    /// a failure is logged (once per kind) and the changes stay waiting for the next save.
+    /// a failure is logged (once per kind), the changes stay waiting for the next save, and the
+    /// store tries again by itself every <see cref="StoreOptions.RetryPeriod"/> until one works.
     /// After <see cref="Dispose"/> it does nothing.
     /// </summary>
     public void Save()
@@ -203,12 +211,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (gate)
         {
             if (disposed) return;
+            retry?.Dispose();
+            retry = null;
             SaveLocked();
             if (clearAllPending || dirty.Count > 0)
                 log.Error($"The save store {path} could not save its last {dirty.Count + (clearAllPending ? 1 : 0)} change(s) before closing; they are lost.");
             connection?.Dispose();
             connection = null;
             disposed = true;
+        }
+    }
+
+    /// <summary>
+    /// A value as the game wrote it. One of another type is reported once per key and reads as
+    /// absent (the default), so a hand-edited or foreign value never reaches play.
+    /// </summary>
+    private T Read<T>(string key, T defaultValue) where T : notnull
+    {
+        lock (gate)
+        {
+            if (!values.TryGetValue(Checked(key), out var v)) return defaultValue;
+            if (v is T typed) return typed;
+            if (warnedReads.Add(key))
+                log.Warning($"The saved value \"{SavedValue.Short(key)}\" is {SavedValue.Kind(v)}, not {SavedValue.Kind(defaultValue)} as the game reads it; it is treated as absent.");
+            return defaultValue;
         }
     }
 
@@ -224,21 +250,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
-            connection ??= OpenConnection(path);
-            using (var tx = connection.BeginTransaction())
-            {
-                if (clearAllPending)
-                {
-                    using var clear = connection.CreateCommand();
-                    clear.Transaction = tx;
-                    clear.CommandText = "DELETE FROM kv";
-                    clear.ExecuteNonQuery();
-                }
-                if (dirty.Count > 0) WriteDirty(connection, tx);
-                tx.Commit();
-            }
+            connection ??= OpenConnection(path, options.Schema);
+            Commit(connection);
             clearAllPending = false;
             dirty.Clear();
+            trouble = SaveTrouble.None;
+            retry?.Change(Timeout.Infinite, Timeout.Infinite);
             if (warnedSinceSuccess)
             {
                 warnedSinceSuccess = false;
@@ -247,7 +264,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var (kind, reason) = Classify(e);
+            var (kind, reason) = Classify(e, path);
             // Start over with a new connection next time (a read-only file may have become writable,
             // an I/O failure may have left the old one stuck); a full disk or a busy file clears by itself.
             if (kind is not ("full" or "busy"))
@@ -255,13 +272,39 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 connection?.Dispose();
                 connection = null;
             }
+            trouble = kind switch { "full" => SaveTrouble.DiskFull, "read-only" or "cannot-open" => SaveTrouble.ReadOnly, _ => SaveTrouble.Other };
+            retry ??= new Timer(_ => RetrySave());
+            retry.Change(options.RetryPeriod, options.RetryPeriod);
             if (!warnedFailures.Add(kind)) return;
             warnedSinceSuccess = true;
             log.Warning($"Could not save to {path}: {reason} ({e.Message}). Play goes on; the changes are kept and saved as soon as saving works again.");
         }
     }
 
-    private bool warnedSinceSuccess;
+    // The timer's try: on a thread of its own, where nothing may escape.
+    private void RetrySave()
+    {
+        try { Save(); }
+        catch (Exception e)
+        {
+            log.Error($"The save store {path} failed while trying to save again: {e.Message}");
+        }
+    }
+
+    /// <summary>The one place that writes the file: every waiting change in one transaction.</summary>
+    private void Commit(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction();
+        if (clearAllPending)
+        {
+            using var clear = c.CreateCommand();
+            clear.Transaction = tx;
+            clear.CommandText = "DELETE FROM kv";
+            clear.ExecuteNonQuery();
+        }
+        if (dirty.Count > 0) WriteDirty(c, tx);
+        tx.Commit();
+    }
 
     private void WriteDirty(SqliteConnection c, SqliteTransaction tx)
     {
@@ -286,14 +329,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 switch (v)
                 {
                     case int i:
-                        uType.Value = IntType; uValue.SqliteType = SqliteType.Integer; uValue.Value = i; break;
+                        uType.Value = SavedValue.IntType; uValue.SqliteType = SqliteType.Integer; uValue.Value = i; break;
                     case float f:
-                        uType.Value = FloatType; uValue.SqliteType = SqliteType.Real;
+                        uType.Value = SavedValue.FloatType; uValue.SqliteType = SqliteType.Real;
                         // SQLite has no NaN; NULL under the float tag reads back as one.
                         uValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
                         break;
                     default:
-                        uType.Value = TextType; uValue.SqliteType = SqliteType.Text; uValue.Value = (string)v; break;
+                        uType.Value = SavedValue.TextType; uValue.SqliteType = SqliteType.Text; uValue.Value = (string)v; break;
                 }
                 upsert.ExecuteNonQuery();
             }
@@ -321,18 +364,38 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // ---- opening ----
 
-    private enum LoadOutcome { Ok, Damaged, Unusable }
+    private enum LoadOutcome { Ok, Damaged, Foreign, Unusable }
 
-    private readonly record struct LoadResult(LoadOutcome Outcome, SqliteConnection? Connection, string Reason, int Code = 0);
+    private sealed record LoadResult(LoadOutcome Outcome, string Reason, SqliteConnection? Connection = null, int Code = 0)
+    {
+        public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+        public List<string> Notes { get; } = new();
+    }
 
-    private static LoadResult TryOpenAndLoad(string path, Dictionary<string, object> into)
+    /// <summary>
+    /// The file for writing; else, unless another program holds it, the file read as it is (the
+    /// saves then open it for writing once they can).
+    /// </summary>
+    private static LoadResult Load(string path, StoreSchema schema)
+    {
+        var result = TryOpenAndLoad(path, schema);
+        if (result.Outcome != LoadOutcome.Unusable || result.Code is SqliteBusy or SqliteLocked) return result;
+
+        var read = TryLoadReadOnly(path, schema);
+        return read.Outcome == LoadOutcome.Unusable
+            ? read with { Reason = $"{result.Reason}; {read.Reason}" }
+            : read;
+    }
+
+    private static LoadResult TryOpenAndLoad(string path, StoreSchema schema)
     {
         // Check an existing file through a read-only connection first: that one never checkpoints
-        // into the file or removes its journal when it closes, so a damaged set moves aside as found.
+        // into the file or removes its journal when it closes, so a damaged or foreign set moves
+        // aside as found.
         if (File.Exists(path))
         {
-            var check = CheckReadOnly(path);
-            if (check.Outcome == LoadOutcome.Damaged) return check;
+            var check = CheckReadOnly(path, schema);
+            if (check.Outcome is LoadOutcome.Damaged or LoadOutcome.Foreign) return check;
         }
 
         SqliteConnection? c = null;
@@ -340,15 +403,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
             c.Open();
-            var check = QuickCheck(c);
-            if (check != "ok")
+            var problem = Examine(c, schema);
+            if (problem is not null)
             {
                 c.Dispose();
-                return new(LoadOutcome.Damaged, null, "integrity check: " + check);
+                return problem;
             }
-            Configure(c);
-            ReadAll(c, into);
-            return new(LoadOutcome.Ok, c, "");
+            Configure(c, schema);
+            var result = new LoadResult(LoadOutcome.Ok, "", c);
+            if (ReadAll(c, result) is string foreign)
+            {
+                c.Dispose();
+                return new(LoadOutcome.Foreign, foreign);
+            }
+            return result;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -357,73 +425,85 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>Damaged, or Ok when the check passed or could not be made here (the caller goes on).</summary>
-    private static LoadResult CheckReadOnly(string path)
+    /// <summary>Damaged or foreign, or Ok when the checks passed or could not be made here (the caller goes on).</summary>
+    private static LoadResult CheckReadOnly(string path, StoreSchema schema)
     {
         try
         {
             using var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
             c.Open();
-            var check = QuickCheck(c);
-            return check == "ok"
-                ? new(LoadOutcome.Ok, null, "")
-                : new(LoadOutcome.Damaged, null, "integrity check: " + check);
+            if (Examine(c, schema) is LoadResult problem) return problem;
+            if (HasTable(c) && ReadAll(c, new LoadResult(LoadOutcome.Ok, "")) is string foreign)
+                return new(LoadOutcome.Foreign, foreign);
+            return new(LoadOutcome.Ok, "");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             var failure = Failure(e);
-            return failure.Outcome == LoadOutcome.Damaged ? failure : new(LoadOutcome.Ok, null, "");
+            return failure.Outcome == LoadOutcome.Damaged ? failure : new(LoadOutcome.Ok, "");
         }
+    }
+
+    /// <summary>
+    /// Reads a store that cannot be opened for writing, without changing it: through a read-only
+    /// connection (which sees the journal's last saves), else as an immutable file (the main file
+    /// alone, for a folder where not even the journal's index can be made).
+    /// </summary>
+    private static LoadResult TryLoadReadOnly(string path, StoreSchema schema)
+    {
+        if (Directory.Exists(path)) return new(LoadOutcome.Unusable, "that is a folder");
+        // Nothing saved yet: start empty; the saves will say whether the folder takes a file.
+        if (!File.Exists(path)) return new(LoadOutcome.Ok, "");
+
+        var plain = ReadWithout(ConnectionString(path, SqliteOpenMode.ReadOnly), schema);
+        if (plain.Outcome != LoadOutcome.Unusable) return plain;
+        string uri;
+        try { uri = new Uri(path).AbsoluteUri + "?immutable=1"; }
+        catch (UriFormatException e) { return new(LoadOutcome.Unusable, $"{plain.Reason}; {e.Message}"); }
+        var immutable = ReadWithout(ConnectionString(uri, SqliteOpenMode.ReadOnly), schema);
+        return immutable.Outcome == LoadOutcome.Unusable ? immutable with { Reason = $"{plain.Reason}; {immutable.Reason}" } : immutable;
+    }
+
+    private static LoadResult ReadWithout(string connectionString, StoreSchema schema)
+    {
+        try
+        {
+            using var c = new SqliteConnection(connectionString);
+            c.Open();
+            if (Examine(c, schema) is LoadResult problem) return problem;
+            var result = new LoadResult(LoadOutcome.Ok, "");
+            if (HasTable(c) && ReadAll(c, result) is string foreign) return new(LoadOutcome.Foreign, foreign);
+            return result;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return Failure(e);
+        }
+    }
+
+    /// <summary>Null when the file passes the integrity check and is the game's; else what it is.</summary>
+    private static LoadResult? Examine(SqliteConnection c, StoreSchema schema)
+    {
+        var check = QuickCheck(c);
+        if (check != "ok") return new(LoadOutcome.Damaged, "integrity check: " + check);
+        return schema.Problem(c) is string foreign ? new(LoadOutcome.Foreign, foreign) : null;
     }
 
     private static LoadResult Failure(Exception e)
     {
-        if (e is not SqliteException s) return new(LoadOutcome.Unusable, null, e.Message);
+        if (e is not SqliteException s) return new(LoadOutcome.Unusable, e.Message);
         var code = s.SqliteErrorCode & 0xFF;
         var outcome = code is SqliteCorrupt or SqliteNotADb ? LoadOutcome.Damaged : LoadOutcome.Unusable;
-        return new(outcome, null, e.Message, code);
+        return new(outcome, e.Message, Code: code);
     }
 
-    /// <summary>Reads a store that cannot be opened for writing, without locking or changing it.</summary>
-    private static bool TryLoadImmutable(string path, Dictionary<string, object> into, out string reason)
-    {
-        try
-        {
-            reason = "";
-            // Nothing saved yet: start empty; the saves will say whether the folder takes a file.
-            if (Directory.Exists(path))
-            {
-                reason = "that is a folder";
-                return false;
-            }
-            if (!File.Exists(path)) return true;
-            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
-            using var c = new SqliteConnection(ConnectionString(uri, SqliteOpenMode.ReadOnly));
-            c.Open();
-            var check = QuickCheck(c);
-            if (check != "ok")
-            {
-                reason = "integrity check: " + check;
-                return false;
-            }
-            if (HasTable(c)) ReadAll(c, into);
-            reason = "";
-            return true;
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException)
-        {
-            reason = e.Message;
-            return false;
-        }
-    }
-
-    private static SqliteConnection OpenConnection(string path)
+    private static SqliteConnection OpenConnection(string path, StoreSchema schema)
     {
         var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             c.Open();
-            Configure(c);
+            Configure(c, schema);
             return c;
         }
         catch
@@ -442,11 +522,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         DefaultTimeout = BusyTimeoutSeconds,
     }.ToString();
 
-    private static void Configure(SqliteConnection c)
+    private static void Configure(SqliteConnection c, StoreSchema schema)
     {
         Exec(c, "PRAGMA journal_mode=WAL");
         Exec(c, "PRAGMA synchronous=FULL");
-        Exec(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)");
+        // The game saves after every change, a page or two each time: fold the journal back into
+        // the file every few dozen saves and keep it small, so it never takes much of a nearly
+        // full disk.
+        Exec(c, "PRAGMA wal_autocheckpoint=32");
+        Exec(c, "PRAGMA journal_size_limit=262144");
+        schema.Create(c);
     }
 
     private static string QuickCheck(SqliteConnection c)
@@ -466,27 +551,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
-    private static void ReadAll(SqliteConnection c, Dictionary<string, object> into)
+    /// <summary>Reads every row into <paramref name="into"/>; returns why the rows are not the game's, if they are not.</summary>
+    private static string? ReadAll(SqliteConnection c, LoadResult into)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, type, value FROM kv";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            if (r.IsDBNull(0)) continue;
-            var key = r.GetString(0);
-            var type = r.GetInt64(1);
-            var isNull = r.IsDBNull(2);
-            object? value = type switch
-            {
-                IntType when !isNull => (int)r.GetInt64(2),
-                // SQLite keeps a NaN as NULL.
-                FloatType => isNull ? float.NaN : (float)r.GetDouble(2),
-                TextType when !isNull => r.GetString(2),
-                _ => null, // a kind this version does not know: not visible, left in the file
-            };
-            if (value != null) into[key] = value;
+            var value = SavedValue.Read(r.GetValue(0), r.GetValue(1), r.GetValue(2), out var foreign, out var note);
+            if (foreign is not null) return foreign;
+            if (note is not null) into.Notes.Add(note);
+            into.Values[(string)r.GetValue(0)] = value!;
         }
+        return null;
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -515,11 +593,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // ---- failures ----
 
+    /// <summary>True when the disk holding <paramref name="path"/> has (next to) no room left.</summary>
+    private static bool DiskFull(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            return !string.IsNullOrEmpty(folder) && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     private const int SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoErr = 10,
         SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADb = 26;
 
-    private static (string Kind, string Reason) Classify(Exception e)
+    private static (string Kind, string Reason) Classify(Exception e, string path)
     {
+        // On a full disk SQLite often reports only an I/O error (growing the journal's index, say).
+        if (e is SqliteException { SqliteErrorCode: var io } && (io & 0xFF) == SqliteIoErr && DiskFull(path))
+            return ("full", "the disk is full");
         switch (e)
         {
             case SqliteException s:
@@ -530,7 +625,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     SqliteCantOpen => ("cannot-open", "the store file cannot be opened for writing (a read-only or missing folder?)"),
                     SqliteBusy or SqliteLocked => ("busy", "another program is holding the store"),
                     SqliteIoErr => ("io", "the disk reported an error"),
-                    var code => ("sqlite-" + code, "the database reported an error"),
+                    var code => ("sqlite-" + code.ToString(CultureInfo.InvariantCulture), "the database reported an error"),
                 };
             case UnauthorizedAccessException:
                 return ("read-only", "the store file or its folder is read-only");

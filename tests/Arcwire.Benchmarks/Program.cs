@@ -18,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The floor program opens a window of its own: only when asked for, never among "all".
+        if (args.Length > 0 && args[0] == "floor") return FloorProgram.Run(args[1..]);
         foreach (var (name, run) in benches)
         {
             if (args.Length > 0 && !args.Contains(name)) continue;

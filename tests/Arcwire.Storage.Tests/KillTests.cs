@@ -10,6 +10,8 @@ namespace Arcwire.Storage.Tests;
 /// <summary>
 /// Kills a process that writes the store in a loop (kill -9, at random moments, 50 times) and
 /// checks after each kill that the file is sound and holds every save the process saw return.
+/// The plan (which kills come while the writer starts, which once it is saving, the pause before
+/// each) comes from a seed printed first; ARCWIRE_KILL_SEED replays it.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
@@ -22,9 +24,10 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     public void Every_save_that_returned_survives_a_kill_at_any_moment()
     {
         var store = temp.File("arcwire.db");
-        var seed = Environment.TickCount;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("ARCWIRE_KILL_SEED"), CultureInfo.InvariantCulture, out var s)
+            ? s : Environment.TickCount;
         var random = new Random(seed);
-        output.WriteLine($"seed {seed}");
+        output.WriteLine($"seed {seed} (ARCWIRE_KILL_SEED={seed} replays the plan)");
 
         var reported = 0;           // the highest round the writer said was saved
         var killsWhileWriting = 0;
@@ -32,12 +35,16 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         {
             var run = StartWriter(store);
             // Mostly kill while it is saving; now and then while it starts up or opens the store.
-            if (random.Next(5) == 0)
-                Thread.Sleep(random.Next(0, 150));
-            else if (run.WaitForFirstLine(TimeSpan.FromSeconds(20)))
-                Thread.Sleep(random.Next(0, 40));
+            // Both draws are made every time, so a seed replays the same plan.
+            var whileSaving = random.Next(5) != 0;
+            var pause = random.Next(0, whileSaving ? 40 : 150);
+            if (whileSaving)
+                Assert.True(run.WaitForFirstLine(TimeSpan.FromSeconds(120)), $"seed {seed}, kill {kill}: the writer saved nothing in 120 s");
+            Thread.Sleep(pause);
             run.Process.Kill();
             var (printed, errors) = run.Finish();
+            // A kill planned while saving came after a reported save: by the plan, not the machine's speed.
+            Assert.True(!whileSaving || printed.Count > 0, $"seed {seed}, kill {kill}: killed while saving, yet no save was reported");
 
             Assert.True(string.IsNullOrEmpty(errors) || !errors.Contains("error"), $"kill {kill}: the writer logged: {errors}");
             if (printed.Count > 0)
@@ -56,7 +63,6 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             AssertWholeRound(reopened, counter, kill);
         }
         output.WriteLine($"{killsWhileWriting} of {Kills} kills hit the writing loop; last round saved {reported}");
-        Assert.True(killsWhileWriting >= Kills / 2, "most kills should land while the writer is saving");
     }
 
     /// <summary>The store holds exactly what the writer's rounds up to <paramref name="n"/> left.</summary>

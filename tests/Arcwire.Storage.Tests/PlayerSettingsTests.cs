@@ -26,6 +26,17 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_first_save_on_a_fresh_machine_makes_the_settings_folder()
+    {
+        var path = Path.Combine(temp.Path, "fresh", "config", "arcwire", "settings.json");
+        var settings = PlayerSettings.Load(path, log);
+        settings.Mute = true;
+        Assert.True(settings.Save());
+        Assert.True(PlayerSettings.Load(path, log).Mute);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void Settings_round_trip_through_the_file_and_keep_keys_the_game_does_not_know()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);

@@ -44,11 +44,20 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.True(reopened.HasKey(key));
         Assert.Equal(value, Get(reopened, key, value));
         Assert.Equal(1, reopened.GetInt("other"));
-        if (value is not int) Assert.Equal(-7, reopened.GetInt(key, -7));
-        if (value is not float) Assert.Equal(-7f, reopened.GetFloat(key, -7f));
-        if (value is not string) Assert.Equal("default", reopened.GetString(key, "default"));
         Assert.Equal(120, reopened.GetInt("intervalsTime_Of_Interstitial", 120));
         Assert.Empty(log.Entries);
+
+        // Read as another type, it is absent, and said once for the key however often it is read.
+        for (var i = 0; i < 2; i++)
+        {
+            if (value is not int) Assert.Equal(-7, reopened.GetInt(key, -7));
+            if (value is not float) Assert.Equal(-7f, reopened.GetFloat(key, -7f));
+            if (value is not string) Assert.Equal("default", reopened.GetString(key, "default"));
+        }
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(MemoryLog.Level.Warning, warning.Level);
+        Assert.Contains("treated as absent", warning.Message);
+        Assert.Equal(value, Get(reopened, key, value));
     }
 
     [Fact]
@@ -269,6 +278,95 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         store.Save();
         Assert.Equal(3, store.GetInt("CoinNumber"));
         Assert.Single(log.Entries);
+    }
+
+    // Files that open as databases but are not the game's store.
+    public static TheoryData<string, string> ForeignFiles => new()
+    {
+        { "another program's table", "CREATE TABLE players (name TEXT); INSERT INTO players VALUES ('x')" },
+        { "kv of another shape", "CREATE TABLE kv (key TEXT, type INTEGER, value); INSERT INTO kv VALUES ('CoinNumber', NULL, 12)" },
+        { "a trigger", KvTable + "; CREATE TRIGGER t AFTER INSERT ON kv BEGIN DELETE FROM kv; END" },
+        { "a view", KvTable + "; CREATE VIEW v AS SELECT * FROM kv" },
+        { "an unknown type tag", KvTable + "; INSERT INTO kv VALUES ('CoinNumber', 9, 12)" },
+        { "text under the whole-number tag", KvTable + "; INSERT INTO kv VALUES ('CoinNumber', 1, 'twelve')" },
+        { "binary data under the text tag", KvTable + "; INSERT INTO kv VALUES ('LastOpenApp', 3, x'00ff')" },
+    };
+
+    private const string KvTable = "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)";
+
+    [Theory]
+    [MemberData(nameof(ForeignFiles))]
+    public void A_file_that_is_not_the_games_is_moved_aside_with_one_line_naming_the_copy(string what, string sql)
+    {
+        using (var c = Raw(StorePath)) Scalar(c, sql);
+        var before = File.ReadAllBytes(StorePath);
+
+        using (var store = SqliteKeyValueStore.Open(StorePath, log))
+        {
+            var error = Assert.Single(log.Entries);
+            Assert.Equal(MemoryLog.Level.Error, error.Level);
+            Assert.Contains("is not this game's", error.Message);
+            Assert.Equal(store.SetAsidePath, Assert.Single(Directory.GetFiles(temp.Path, "arcwire.db.broken-*")));
+            Assert.Contains(store.SetAsidePath!, error.Message);
+            Assert.False(store.HasKey("CoinNumber"), what);
+            store.SetInt("CoinNumber", 5);
+        }
+        Assert.Equal(before, File.ReadAllBytes(Directory.GetFiles(temp.Path, "arcwire.db.broken-*").Single()));
+        AssertOnDisk(("CoinNumber", 5));
+    }
+
+    [Fact]
+    public void Tables_the_game_declares_are_made_and_are_not_foreign()
+    {
+        var options = new StoreOptions { Schema = StoreSchema.Game.With("outbox", "CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); CREATE INDEX IF NOT EXISTS outbox_body ON outbox(body)") };
+        using (var store = SqliteKeyValueStore.Open(StorePath, log, options)) store.SetInt("CoinNumber", 5);
+        using (var c = Raw(StorePath)) Scalar(c, "INSERT INTO outbox(body) VALUES ('x')");
+
+        using (var store = SqliteKeyValueStore.Open(StorePath, log, options)) Assert.Equal(5, store.GetInt("CoinNumber"));
+        Assert.Empty(log.Entries);
+        Assert.Empty(Directory.GetFiles(temp.Path, "arcwire.db.broken-*"));
+
+        // A build that does not know the table takes the file for someone else's.
+        using (var store = SqliteKeyValueStore.Open(StorePath, log)) Assert.Contains("outbox", Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [InlineData("1, 1099511627776", int.MaxValue)]
+    [InlineData("1, -1099511627776", int.MinValue)]
+    [InlineData("1, 4294967299", int.MaxValue)]
+    [InlineData("2, 1e300", float.MaxValue)]
+    [InlineData("2, -1e300", float.MinValue)]
+    public void A_saved_number_beyond_the_games_range_saturates_with_one_warning(string row, object expected)
+    {
+        using (var c = Raw(StorePath)) Scalar(c, $"{KvTable}; INSERT INTO kv VALUES ('CoinNumber', {row})");
+
+        using var store = SqliteKeyValueStore.Open(StorePath, log);
+        Assert.Equal(expected, expected is int ? store.GetInt("CoinNumber") : (object)store.GetFloat("CoinNumber"));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(MemoryLog.Level.Warning, warning.Level);
+        Assert.Contains("\"CoinNumber\"", warning.Message);
+        Assert.Empty(Directory.GetFiles(temp.Path, "arcwire.db.broken-*"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_tried_again_on_a_timer_and_says_so_when_it_works()
+    {
+        using (var first = SqliteKeyValueStore.Open(StorePath, log)) first.SetInt("CoinNumber", 12);
+        temp.MakeReadOnly(temp.Path);
+        using var store = SqliteKeyValueStore.Open(StorePath, log, new StoreOptions { RetryPeriod = TimeSpan.FromMilliseconds(50) });
+        Assert.Equal(SaveTrouble.None, store.Trouble);
+        store.SetInt("CoinNumber", 13);
+        store.Save();
+        Assert.Equal(SaveTrouble.ReadOnly, store.Trouble);
+
+        // No further save from the game: the store's own timer writes it once the folder takes it.
+        temp.MakeWritable(temp.Path);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (store.HasUnsavedChanges && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(SaveTrouble.None, store.Trouble);
+        Assert.Contains("saving again", Assert.Single(log.Infos));
+        AssertOnDisk(("CoinNumber", 13));
     }
 
     // ---- helpers ----

@@ -1,12 +1,18 @@
 using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Online;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
+using Arcwire.Game;
 using Arcwire.Storage;
 
 namespace Arcwire.Desktop.App;
 
-/// <summary>Plays one run as the command line asked: in the window, or headless.</summary>
+/// <summary>
+/// Plays one run as the command line asked: in the window, or headless. However it ends (the
+/// window closed, a signal, the last frame, an error), it ends through the session's
+/// <see cref="OrderlyExit"/>: a stop asked for by SIGTERM, SIGINT or SIGHUP exits 0.
+/// </summary>
 public static class GameRunner
 {
     public static int Run(RunSettings settings, TextWriter output, TextWriter error)
@@ -19,27 +25,35 @@ public static class GameRunner
 
         // A benchmark without a data folder plays from a fresh one (the first level, nothing of the
         // player's touched) that goes away afterwards.
-        string? scratch = null;
         if (settings.BenchWindowFrames > 0 && settings.DataDir is null)
-        {
-            scratch = Path.Combine(Path.GetTempPath(), "arcwire-bench-" + Guid.NewGuid().ToString("N"));
-            settings = settings with { DataDir = scratch };
-        }
-        try { return Play(settings, output, error); }
+            settings = settings with { DataDir = BotOptions.ScratchFolder("arcwire-bench-"), ScratchDataDir = true };
+        using var signals = ExitSignals.Listen();
+        try { return Play(settings, signals, output, error); }
         finally
         {
-            if (scratch is not null)
-            {
-                try { Directory.Delete(scratch, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+            // Also when the run could not even open its session.
+            if (settings.ScratchDataDir && settings.DataDir is string scratch) RemoveScratch(scratch);
         }
     }
 
-    private static int Play(RunSettings settings, TextWriter output, TextWriter error)
+    private static void RemoveScratch(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static int Play(RunSettings settings, ExitSignals signals, TextWriter output, TextWriter error)
     {
         GameSession session;
         try { session = GameSession.Open(settings); }
+        catch (AlreadyRunningException e)
+        {
+            error.WriteLine(e.Message);
+            return ExitCodes.Failed;
+        }
         catch (InvalidOperationException e)
         {
             // No home folder and no --data-dir: nowhere to keep saves.
@@ -47,28 +61,55 @@ public static class GameRunner
             return ExitCodes.Failed;
         }
         using var owned = session;
+        var world = session.World;
+        signals.Forward(reason => world.app.RequestQuit(reason));
+        if (settings.ScratchDataDir && settings.DataDir is string scratch)
+            session.Exit.AddCleanup("removing the scratch folder", () => RemoveScratch(scratch));
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
-        using var plugins = DesktopPlugins.Register(session.World, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
+        var options = OptionsFile.Read(playerSettings, settings, session.Log);
+        world.SetService(options);
+        OptionsFile.Keep(options, playerSettings);
+        var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
+        {
+            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
+            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            ServiceStore = session.Store as IServiceStore,
+        };
+        var plugins = DesktopPlugins.Register(world, pluginOptions);
+        session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
+        session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
+        session.Exit.PauseOnExit(world);
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
+        if (settings.Show is { } show) build = show.Wrap(build);
         try
         {
-            if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
-            if (settings.Bench) return BenchMode.Run(session, build, output);
-            if (settings.Headless) return RunHeadless(session, build, sceneName);
-            var look = new WindowLook
-            {
-                Bloom = !settings.NoBloom && playerSettings.GetSwitch(WindowLook.BloomSwitch, true),
-                Volume = playerSettings.Mute ? 0f : playerSettings.MasterVolume,
-                Fullscreen = playerSettings.WindowMode == WindowMode.Fullscreen,
-            };
-            return DesktopHost.Run(session, build, sceneName, look);
+            int code = RunMode(session, build, sceneName, playerSettings, options, output);
+            // A player who stops the game with a signal has stopped it, not failed it.
+            return signals.Reason is not null ? ExitCodes.Ok : code;
         }
         catch (Exception e)
         {
             session.Log.Error($"arcwire stopped on an error: {e}");
+            world.app.RequestQuit($"an error ({e.GetType().Name}: {e.Message})");
             return ExitCodes.Failed;
         }
+    }
+
+    private static int RunMode(GameSession session, Action<World> build, string sceneName, PlayerSettings playerSettings, GameOptions options, TextWriter output)
+    {
+        var settings = session.Settings;
+        if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
+        if (settings.Bench) return BenchMode.Run(session, build, output);
+        if (settings.Headless) return RunHeadless(session, build, sceneName);
+        var look = new WindowLook
+        {
+            Bloom = options.Glow,
+            Volume = options.Mute ? 0f : options.MasterVolume,
+            Fullscreen = options.Fullscreen,
+            PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
+        };
+        return DesktopHost.Run(session, build, sceneName, look);
     }
 
     /// <summary>The same loop without a window, 1/60 s a frame, sounds recorded instead of played.</summary>
@@ -79,7 +120,7 @@ public static class GameRunner
         var host = new HeadlessHost(world);
         host.Load(build);
         host.RunFrames(session.Settings.Frames);
-        session.Log.Info($"headless: {sceneName}, {session.Settings.Frames} frames, {world.time.timeAsDouble:0.###} s of game time");
+        session.Log.Info($"headless: {sceneName}, {world.time.frameCount} frames, {world.time.timeAsDouble:0.###} s of game time");
         if (world.exceptionCount > 0)
         {
             session.Log.Error($"headless: {world.exceptionCount} error(s) during the run; the last: {world.lastException?.Message}");

@@ -9,6 +9,8 @@ public sealed record RunSettings
     public int Frames { get; init; }
     /// <summary>One folder for saves, settings and logs instead of the usual places.</summary>
     public string? DataDir { get; init; }
+    /// <summary><see cref="DataDir"/> is a scratch folder of this run's own, removed on its way out.</summary>
+    public bool ScratchDataDir { get; init; }
     /// <summary>Seed of the world's random source: the same seed plays the same.</summary>
     public int? Seed { get; init; }
     /// <summary>Absolute path of a PNG to write of frame <see cref="AtFrame"/>, then exit.</summary>
@@ -42,6 +44,10 @@ public sealed record RunSettings
     public Cli.LevelRange? Levels { get; init; }
     /// <summary>Seconds of game time the bot keeps playing, round and round (null: the levels once).</summary>
     public double? PlayFor { get; init; }
+    /// <summary>The player's drawings folder given on the command line (null: "drawings" in the data folder).</summary>
+    public string? DrawingsDir { get; init; }
     /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
     public int? StartLevel { get; init; }
+    /// <summary>Open on one screen with made-up state (<c>arcwire show SCREEN</c>); the saves are read, nothing is written back.</summary>
+    public ScreenShow? Show { get; init; }
 }

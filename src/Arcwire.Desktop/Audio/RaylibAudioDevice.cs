@@ -82,6 +82,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         streamMixer = loops;
         Raylib.SetAudioStreamCallback(loopStream, &FillLoopStream);
         Raylib.PlayAudioStream(loopStream);
+        if (Paused) Raylib.PauseAudioStream(loopStream);
         loopStreamOpen = true;
         return true;
     }
@@ -170,6 +171,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (ch.loop) return loops.IsPlaying(channel);
         return ch.voice is Sound s && Raylib.IsSoundPlaying(s);
     }
+
+    /// <summary>The looping sounds stand still where they are (a frozen game), or go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        if (!loopStreamOpen) return;
+        if (paused) Raylib.PauseAudioStream(loopStream);
+        else Raylib.ResumeAudioStream(loopStream);
+    }
+
+    /// <summary>The looping sounds are paused.</summary>
+    public bool Paused { get; private set; }
 
     /// <summary>Once a frame (the loops are fed by the card itself).</summary>
     public void Update()

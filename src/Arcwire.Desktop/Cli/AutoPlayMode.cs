@@ -13,7 +13,9 @@ namespace Arcwire.Desktop.Cli;
 /// passes as it would for a player playing that long. With <c>--play-for SECONDS</c> it keeps
 /// playing that much game time (after the last level the game starts over) and adds a line on the
 /// memory at every level start. Exit code 0 when every little level played was won and nothing
-/// went wrong (no exception, warning or error line of the game), 1 otherwise.
+/// went wrong (no exception, warning or error line of the game), 1 otherwise. With
+/// <c>--drawings DIR</c> the bot plays that folder's drawings instead, through "My drawings" (see
+/// <see cref="DrawingsAutoPlayRun"/>), and exits 0 when it won every playable one.
 /// </summary>
 public static class AutoPlayMode
 {
@@ -24,13 +26,16 @@ public static class AutoPlayMode
         world.SetService<IAudioDevice>(new SilentAudioDevice());
         world.clock = new GameTimeClock(world, world.clock.Now);
         var host = new HeadlessHost(world);
+        if (session.Settings.DrawingsDir is not null) return PlayDrawings(session, host, build, output);
         var run = new AutoPlayRun(host, range.First, range.Last, output);
         PlayProfile? profile = null;
         if (session.Settings.PlayFor is double seconds)
         {
             // A soak: round and round, the memory looked at every level.
             run.gameTimeLimit = seconds;
-            profile = new PlayProfile(frames: (int)Math.Min(int.MaxValue / 2, seconds * 60 * 1.05) + 1024);
+            // Only the memory at level starts (a level takes a few seconds): per-frame samples
+            // over hours would themselves grow the process by tens of MB.
+            profile = new PlayProfile(frames: 0, levelStarts: (int)Math.Min(int.MaxValue / 2, seconds / 2) + 256) { frameSamples = false };
             profile.Attach(run);
         }
         AutoPlayRun.SeedProgress(session.Store, range.First);
@@ -39,5 +44,15 @@ public static class AutoPlayMode
         if (profile is not null) output.WriteLine(BenchMode.MemoryLine(profile));
         session.Log.Info($"autoplay: levels {range}, won {outcome.Won}/{outcome.Played}, {outcome.GameSeconds:0.0} s game time, {outcome.SpeedUp:0}x real time");
         return outcome.AllWon && outcome.Played > 0 ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>With <c>--drawings DIR</c>: the bot plays the folder's drawings through "My drawings".</summary>
+    private static int PlayDrawings(GameSession session, HeadlessHost host, Action<World> build, TextWriter output)
+    {
+        var run = new DrawingsAutoPlayRun(host, output);
+        host.Load(build);
+        var outcome = run.Run();
+        session.Log.Info($"autoplay: drawings in {session.Settings.DrawingsDir}, won {outcome.Won}/{outcome.Playable}, {outcome.GameSeconds:0.0} s game time");
+        return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }
 }

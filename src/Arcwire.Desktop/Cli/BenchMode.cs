@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Arcwire.Desktop.App;
 using Arcwire.Engine;
 using Arcwire.Game.Bot;
@@ -68,6 +67,7 @@ public static partial class BenchMode
             Say(F($"peak memory (working set, whole process to the end of the play-through): {peak / 1048576.0:0.0} MB   [goal 200 MB]"));
             Say(MemoryLine(profile));
         }
+        if (Stopped(world, Say)) return ExitCodes.Ok;
 
         // ---- once compiled: a second play-through on a world of its own ----
         var (warm, warmProfile) = WarmPlay(range);
@@ -88,11 +88,13 @@ public static partial class BenchMode
         Say(F($"level build from a cached drawing (StartLevel and the level's first frame): {PlayBench.LevelBuilds().Ms()}   [goal 2 ms]"));
 
         // ---- fresh processes ----
+        if (Stopped(world, Say)) return ExitCodes.Ok;
         Say(StartUpLine(headless: true, runs: 10));
         if (!session.Settings.Headless)
         {
-            Say(StartUpLine(headless: false, runs: 5));
-            Say(WindowFramesLine());
+            Say(FloorComparison.StartUp(RunSelf));
+            foreach (var line in FloorComparison.Run(RunSelf)) Say(line);
+            Say(FloorComparison.GlowAtSize(RunSelf));
         }
         return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }
@@ -124,7 +126,7 @@ public static partial class BenchMode
         var ys = heaps.Skip(from).ToArray();
         double mx = xs.Average(), my = ys.Average();
         double slope = xs.Zip(ys, (x, y) => (x - mx) * (y - my)).Sum() / Math.Max(1e-9, xs.Sum(x => (x - mx) * (x - mx)));
-        var line = F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the last level {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
+        var line = F($"managed heap at level starts (after a full collection): first {heaps[0]:0} KB, level {from} {heaps[from]:0} KB, last {heaps[^1]:0} KB, max {heaps.Max():0} KB; trend from level {from} on {slope:+0.0;-0.0} KB per level; working set at the first level {p.memory[0].workingSet / 1048576.0:0.0} MB, at level {from} {p.memory[from].workingSet / 1048576.0:0.0} MB, at the last {p.memory[^1].workingSet / 1048576.0:0.0} MB   [goal: no growth]");
         // Round and round (a soak): the same little level's start in the second round and the last.
         var rounds = p.memory.GroupBy(m => m.level).Where(g => g.Count() >= 3).ToList();
         if (rounds.Count > 0)
@@ -147,6 +149,14 @@ public static partial class BenchMode
         var s = new Samples();
         foreach (var v in values) s.Add(v);
         return s.Count == 0 ? "-" : s.Median.ToString("0", Inv);
+    }
+
+    /// <summary>A quit request (a signal) ends the benchmark between its parts.</summary>
+    private static bool Stopped(World world, Action<string> say)
+    {
+        if (!world.app.quitRequested) return false;
+        say($"bench: stopped early ({world.app.quitReason})");
+        return true;
     }
 
     // ---- child processes ----
@@ -183,32 +193,6 @@ public static partial class BenchMode
         string what = headless ? "start-up to the first frame, headless (new process, fresh data folder)" : "start-up to the first frame drawn, window 720 x 1280";
         return failure is null ? F($"{what}: {times.Ms("0")}   [goal 1 s]") : $"{what}: failed ({failure})";
     }
-
-    /// <summary>The window's frame times: the window benchmark mode where there is one, else the frame statistics of a plain run.</summary>
-    private static string WindowFramesLine()
-    {
-        var (code, output, err) = RunSelf(["--bench-window", "600", "--no-ads"], 180_000);
-        var benchLine = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (code == 0 && benchLine is not null)
-            return "window frame times at 720 x 1280 (--bench-window 600, level 1 with fire held): " + benchLine["bench:".Length..].Trim() + "   [goal p99 16.7 ms]";
-
-        var dir = Path.Combine(Path.GetTempPath(), "arcwire-frames-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            (code, _, err) = RunSelf(["--frame-stats", "--frames", "900", "--no-ads", "--data-dir", dir], 180_000);
-            if (code != 0) return $"window frame times: failed (exit {code}: {err.Trim()})";
-            var line = File.ReadAllLines(Path.Combine(dir, "arcwire.log")).LastOrDefault(l => l.Contains("info: frames:"));
-            return "window frame times at 720 x 1280, home screen, 900 frames (--frame-stats; no median/p99 there): "
-                   + (line is null ? "not logged" : FramesPart().Match(line).Value) + "   [goal p99 16.7 ms]";
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    [GeneratedRegex(@"\d+ frames, .*")]
-    private static partial Regex FramesPart();
 
     /// <summary>Runs this program again with <paramref name="args"/> (an argument list, never a shell).</summary>
     private static (int code, string output, string error) RunSelf(string[] args, int timeoutMs)

@@ -59,18 +59,10 @@ public sealed class BotOptions
             PlayFor = parse.GetValue(playFor),
         };
         if ((settings.AutoPlay || settings.Bench) && settings.DataDir is null)
-            settings = settings with { DataDir = ScratchFolder() };
+            settings = settings with { DataDir = ScratchFolder("arcwire-bot-"), ScratchDataDir = true };
         return settings;
     }
 
-    private static string ScratchFolder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "arcwire-bot-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(dir, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        };
-        return dir;
-    }
+    /// <summary>A fresh folder in the temporary folder; the run removes it on its way out.</summary>
+    public static string ScratchFolder(string prefix) => Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
 }

@@ -47,6 +47,7 @@ public static class PlayCommand
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var bot = BotOptions.AddTo(root, headless);
         var startLevel = StartLevelOption.AddTo(root, dev);
+        var drawings = DrawingsOption.AddTo(root);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -93,7 +94,7 @@ public static class PlayCommand
                     NoAds = true,
                 };
             }
-            return run(startLevel.Apply(parse, bot.Apply(parse, settings)));
+            return run(drawings.Apply(parse, startLevel.Apply(parse, bot.Apply(parse, settings))));
         });
         return root;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Arcwire.Engine;
 using Arcwire.Game;
+using Arcwire.Storage;
 
 namespace Arcwire.Desktop.Plugins;
 
@@ -56,15 +57,17 @@ internal sealed class RemoteSettingsFile : IDisposable
             if (stamp == seen) return;
             seen = stamp;
             if (!stamp.exists) return;
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Only a regular file of at most 64 KB, opened without waiting: a FIFO or a device in
+            // its place costs one warning (once per version of what is there), never a hang.
+            var read = SmallTextFile.Read(path, out var text, out var problem);
+            if (read == SmallTextFile.Outcome.Failed)
             {
                 // Being written right now, most likely: look again next time.
                 seen = (false, -1, default);
                 return;
             }
-            if (Parse(text, out var values, out var problem))
+            if (read == SmallTextFile.Outcome.Missing) return;
+            if (read == SmallTextFile.Outcome.Read && Parse(text, out var values, out problem))
                 world.Post(() => world.remoteSettings.Replace(values));
             else
             {
@@ -117,7 +120,7 @@ internal sealed class RemoteSettingsFile : IDisposable
                 {
                     // A key of someone else's may hold anything; one of ours must be a whole number.
                     if (!known) continue;
-                    problem = $"holds {p.Value.GetRawText()} for \"{p.Name}\", which is not a whole number";
+                    problem = $"holds {Short(p.Value.GetRawText())} for \"{Short(p.Name)}\", which is not a whole number";
                     values.Clear();
                     return false;
                 }
@@ -132,6 +135,9 @@ internal sealed class RemoteSettingsFile : IDisposable
         }
         return true;
     }
+
+    // A value out of the file goes into one warning: never the whole of a long one.
+    private static string Short(string text) => text.Length <= 80 ? text : text[..80] + $"... ({text.Length} characters)";
 
     public void Dispose()
     {

@@ -44,7 +44,8 @@ internal sealed class UtilityPlugin : INativeClass
 
     private void Vibrate(long milliseconds)
     {
-        if (milliseconds <= 0) return;
+        // The player may have turned the shake off (or reduced flashing, which also stills it).
+        if (milliseconds <= 0 || world.GetService<GameOptions>() is { ShakeAllowed: false }) return;
         var camera = Camera.main;
         if (camera is null || camera.IsDestroyed) return;
         var shake = camera.GetComponent<CameraShake>() ?? camera.gameObject.AddComponent<CameraShake>();

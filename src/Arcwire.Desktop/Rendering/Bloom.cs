@@ -5,16 +5,18 @@ using Raylib_cs;
 namespace Arcwire.Desktop.Rendering;
 
 /// <summary>
-/// The neon glow over the play field. The scene is drawn into a texture of the letterbox's size;
-/// its bright parts are taken down to a small texture (about 320 pixels high whatever the window,
-/// a quarter of the full 720 × 1280) and once more to half that. The glow is the first of these,
-/// softened a little (the tight hot halo round every tube), plus the second spread wide by a
-/// Gaussian of many taps (the faint haze further out). The composite puts the scene on the screen
-/// with the glow laid over it. Small textures and only four passes (a software renderer pays for
-/// every pass, whatever its size) keep it cheap.
+/// The neon glow over the play field. The scene is drawn straight into the frame (the window, or
+/// the texture a tool draws into); then its letterbox is copied, filtered, down to a small texture
+/// (640 pixels high whatever the window) and its bright parts down once more to half that (about
+/// 320 pixels high, a quarter of the full 720 × 1280) and to half again. The glow is the first of
+/// these softened a little (the tight hot halo round every tube) plus the second spread wide by a
+/// Gaussian of many taps (the faint haze further out); it is laid back over the frame as a screen
+/// (it fills the dark around a tube but cannot wash the tube itself out to white). Only that last
+/// step touches every pixel of the frame, and it reads one small texture: the glow costs nearly
+/// the same in a large window as in a small one.
 ///
-/// A card that cannot make the textures (or the shaders) leaves the scene drawn without glow:
-/// <see cref="Prepare"/> answers false and the failure is logged once.
+/// A card that cannot make the textures (or the shaders, or copy between framebuffers) leaves
+/// the scene drawn without glow: <see cref="Prepare"/> answers false and the failure is logged once.
 /// </summary>
 internal sealed class Bloom : IDisposable
 {
@@ -32,6 +34,9 @@ internal sealed class Bloom : IDisposable
     public const float Intensity = 1.8f;
     private const float TotalWeight = TightWeight + WideWeight;
 
+    // Blend factors of the lay-back: colour = glow × (1 − frame) + frame, alpha kept.
+    private const int GlZero = 0, GlOne = 1, GlOneMinusDstColor = 0x0307, GlFuncAdd = 0x8006;
+
     private sealed class Target
     {
         public uint Fbo;
@@ -39,16 +44,22 @@ internal sealed class Bloom : IDisposable
         public int Width, Height;
     }
 
+    /// <summary>The first level's size for a scene of <paramref name="width"/> × <paramref name="height"/> (the copy is twice that).</summary>
+    public static (int Width, int Height) FirstLevel(int width, int height)
+    {
+        float factor = MathF.Max(2f, height / (float)BaseHeight);
+        return (Math.Max(1, (int)MathF.Round(width / factor)), Math.Max(1, (int)MathF.Round(height / factor)));
+    }
+
     private readonly ILog log;
-    private Shader prefilter, down, glow, composite;
-    private int locPreTexel, locPreFactor, locPreGrid, locPreKnee, locDownTexel, locGlowTight, locGlowWide, locGlowWideTex, locGlowWeights,
-        locCompBloom, locCompIntensity, locCompOrigin;
+    private Shader prefilter, down, glow, layBack;
+    private int locPreTexel, locPreKnee, locDownTexel, locGlowTight, locGlowWide, locGlowWideTex, locGlowWeights, locLayIntensity;
     private bool shadersLoaded;
-    private Target? scene;
+    private Target? copy;
     private readonly Target?[] chain = new Target?[Levels];
     private Target? result;
+    private int sceneWidth, sceneHeight;
     private bool failed;
-    private uint outer;
 
     public Bloom(ILog log) { this.log = log; }
 
@@ -58,24 +69,20 @@ internal sealed class Bloom : IDisposable
         if (failed) return false;
         if (width < 8 || height < 8) return false;
         if (!shadersLoaded && !LoadShaders()) return Fail("the glow shaders did not compile");
-        if (scene is not null && scene.Width == width && scene.Height == height) return true;
+        if (copy is not null && sceneWidth == width && sceneHeight == height) return true;
+        if (!GlBlit.Available) return Fail("the card cannot copy between framebuffers");
         // Making framebuffers binds them: the caller's target is bound again afterwards.
         uint before = GlState.DrawFramebuffer();
         try { return Remake(width, height); }
-        finally
-        {
-            if (before == 0) Rlgl.DisableFramebuffer();
-            else Rlgl.EnableFramebuffer(before);
-        }
+        finally { Bind(before); }
     }
 
     private bool Remake(int width, int height)
     {
         Release();
-        scene = Make(width, height);
-        if (scene is null) return Fail($"no {width}x{height} render texture");
-        float factor = MathF.Max(2f, height / (float)BaseHeight);
-        int w = Math.Max(1, (int)MathF.Round(width / factor)), h = Math.Max(1, (int)MathF.Round(height / factor));
+        var (w, h) = FirstLevel(width, height);
+        copy = Make(w * 2, h * 2);
+        if (copy is null) return Fail($"no {w * 2}x{h * 2} render texture");
         result = Make(w, h);
         if (result is null) return Fail($"no {w}x{h} render texture");
         for (int i = 0; i < Levels; i++)
@@ -85,81 +92,74 @@ internal sealed class Bloom : IDisposable
             w = Math.Max(1, (w + 1) / 2);
             h = Math.Max(1, (h + 1) / 2);
         }
+        sceneWidth = width;
+        sceneHeight = height;
         return true;
     }
 
-    /// <summary>Scene drawing goes into the glow's scene texture from here, cleared to <paramref name="background"/>.</summary>
-    public void BeginScene(Raylib_cs.Color background)
+    /// <summary>
+    /// Makes the glow of what has been drawn into the current framebuffer's rectangle
+    /// (<paramref name="x"/>, <paramref name="y"/>) of the size given to <see cref="Prepare"/>
+    /// (framebuffer pixels, origin bottom-left) and lays it back over <paramref name="area"/> of it
+    /// (where something was drawn that can glow; the glow reaches <see cref="Reach"/> beyond it).
+    /// The caller's framebuffer is bound again afterwards; no scissor may be on.
+    /// </summary>
+    public void AddGlow(int x, int y, GlowArea area)
     {
+        if (area.IsEmpty) return;
         Rlgl.DrawRenderBatchActive();
-        // Whoever drew before (the window, or a texture of a tool's) gets the finished picture.
-        outer = GlState.DrawFramebuffer();
-        Rlgl.EnableFramebuffer(scene!.Fbo);
-        Rlgl.Viewport(0, 0, scene.Width, scene.Height);
-        Rlgl.ClearColor(background.R, background.G, background.B, 255);
-        Rlgl.ClearScreenBuffers();
+        uint outer = GlState.DrawFramebuffer();
+        var c = copy!;
+        GlBlit.Copy(outer, x, y, sceneWidth, sceneHeight, c.Fbo, c.Width, c.Height);
+
+        // Bright parts down to the first level: the four texels of the copy under each pixel.
+        var first = chain[0]!;
+        Raylib.SetShaderValue(prefilter, locPreTexel, new Vector2(1f / c.Width, 1f / c.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(prefilter, locPreKnee, Knee, ShaderUniformDataType.Vec2);
+        Pass(prefilter, c, first);
+        var wide = chain[1]!;
+        Raylib.SetShaderValue(down, locDownTexel, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
+        Pass(down, first, wide);
+        // The glow: the tight level softened, and the wide one spread.
+        var g = result!;
+        Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(glow, locGlowWide, new Vector2(1f / wide.Width, 1f / wide.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(glow, locGlowWideTex, 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(glow, locGlowWeights, new Vector2(TightWeight, WideWeight), ShaderUniformDataType.Vec2);
+        Pass(glow, first, g, second: wide.Texture);
+
+        // Laid back over the scene, where there is any (the one pass over the frame's own pixels).
+        Bind(outer);
+        var (x0, y0, x1, y1) = area.Clamp(Reach, sceneWidth, sceneHeight);
+        Rlgl.Viewport(x + x0, y + y0, x1 - x0, y1 - y0);
+        Raylib.SetShaderValue(layBack, locLayIntensity, Intensity / TotalWeight, ShaderUniformDataType.Float);
+        Rlgl.SetBlendFactorsSeparate(GlOneMinusDstColor, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        Quad(layBack, g.Texture, 0, x0 / (float)sceneWidth, y0 / (float)sceneHeight, x1 / (float)sceneWidth, y1 / (float)sceneHeight);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>
-    /// Ends the scene, makes the glow, and draws scene and glow into the window's framebuffer at
-    /// (<paramref name="x"/>, <paramref name="y"/>) (framebuffer pixels, origin bottom-left).
+    /// How far the glow reaches beyond what glows, in scene pixels: the wide haze's reach and the
+    /// filters before it, in pixels of the wide level, scaled up.
     /// </summary>
-    public void EndScene(int x, int y)
+    public int Reach => chain[1] is Target wide ? (int)MathF.Ceiling((WideReach + 3f) * sceneHeight / wide.Height) : 0;
+
+    private static void Bind(uint framebuffer)
     {
-        Rlgl.DrawRenderBatchActive();
-        var s = scene!;
-
-        // Bright parts down to the first level: a grid of filtered taps covering each pixel's footprint.
-        var first = chain[0]!;
-        float factor = s.Height / (float)first.Height;
-        int grid = Math.Clamp((int)MathF.Ceiling(factor / 2f), 1, 6);
-        Pass(prefilter, s, first, () =>
-        {
-            Raylib.SetShaderValue(prefilter, locPreTexel, new Vector2(1f / s.Width, 1f / s.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(prefilter, locPreFactor, factor, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(prefilter, locPreGrid, grid, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(prefilter, locPreKnee, Knee, ShaderUniformDataType.Vec2);
-        });
-        var wide = chain[1]!;
-        Pass(down, first, wide, () =>
-            Raylib.SetShaderValue(down, locDownTexel, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2));
-        // The glow: the tight level softened, and the wide one spread.
-        var g = result!;
-        Pass(glow, first, g, () =>
-        {
-            Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(glow, locGlowWide, new Vector2(1f / wide.Width, 1f / wide.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(glow, locGlowWideTex, 1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(glow, locGlowWeights, new Vector2(TightWeight, WideWeight), ShaderUniformDataType.Vec2);
-        }, second: wide.Texture);
-
-        // The scene with the glow added, into the letterbox.
-        RestoreTarget();
-        Rlgl.Viewport(x, y, s.Width, s.Height);
-        Quad(composite, s.Texture, () =>
-        {
-            Raylib.SetShaderValue(composite, locCompIntensity, Intensity / TotalWeight, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(composite, locCompBloom, 1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(composite, locCompOrigin, new Vector2(x, y), ShaderUniformDataType.Vec2);
-        }, g.Texture);
+        if (framebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(framebuffer);
     }
 
-    /// <summary>Drawing goes back to where it went before <see cref="BeginScene"/>.</summary>
-    public void RestoreTarget()
-    {
-        if (outer == 0) Rlgl.DisableFramebuffer();
-        else Rlgl.EnableFramebuffer(outer);
-    }
-
-    private static void Pass(Shader shader, Target from, Target to, Action uniforms, uint second = 0)
+    private static void Pass(Shader shader, Target from, Target to, uint second = 0)
     {
         Rlgl.EnableFramebuffer(to.Fbo);
         Rlgl.Viewport(0, 0, to.Width, to.Height);
-        Quad(shader, from.Texture, uniforms, second);
+        Quad(shader, from.Texture, second);
     }
 
     /// <summary>One quad over the whole viewport, texture <paramref name="texture"/> on unit 0 (and <paramref name="second"/> on unit 1).</summary>
-    private static void Quad(Shader shader, uint texture, Action uniforms, uint second = 0, float weight = 1f)
+    private static void Quad(Shader shader, uint texture, uint second = 0, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         // The caller sets its own view again afterwards (the matrix stack is not used: it is shared
         // between the two modes).
@@ -169,7 +169,6 @@ internal sealed class Bloom : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Raylib.BeginShaderMode(shader);
-        uniforms();
         if (second != 0)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -178,11 +177,11 @@ internal sealed class Bloom : IDisposable
         }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(weight * 255f, 0f, 255f));
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(1, 0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(0, 1);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -200,22 +199,18 @@ internal sealed class Bloom : IDisposable
         prefilter = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, PrefilterFragment);
         down = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, DownFragment);
         glow = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, GlowFragment);
-        composite = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, CompositeFragment);
+        layBack = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, LayBackFragment);
         shadersLoaded = true;
-        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(down) || !Raylib.IsShaderValid(glow) || !Raylib.IsShaderValid(composite))
+        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(down) || !Raylib.IsShaderValid(glow) || !Raylib.IsShaderValid(layBack))
             return false;
         locPreTexel = Raylib.GetShaderLocation(prefilter, "uTexel");
-        locPreFactor = Raylib.GetShaderLocation(prefilter, "uFactor");
-        locPreGrid = Raylib.GetShaderLocation(prefilter, "uGrid");
         locPreKnee = Raylib.GetShaderLocation(prefilter, "uKnee");
         locDownTexel = Raylib.GetShaderLocation(down, "uTexel");
         locGlowTight = Raylib.GetShaderLocation(glow, "uTight");
         locGlowWide = Raylib.GetShaderLocation(glow, "uWideTexel");
         locGlowWideTex = Raylib.GetShaderLocation(glow, "uWide");
         locGlowWeights = Raylib.GetShaderLocation(glow, "uWeights");
-        locCompBloom = Raylib.GetShaderLocation(composite, "uBloom");
-        locCompIntensity = Raylib.GetShaderLocation(composite, "uIntensity");
-        locCompOrigin = Raylib.GetShaderLocation(composite, "uOrigin");
+        locLayIntensity = Raylib.GetShaderLocation(layBack, "uIntensity");
         return true;
     }
 
@@ -259,8 +254,8 @@ internal sealed class Bloom : IDisposable
 
     private void Release()
     {
-        Free(scene);
-        scene = null;
+        Free(copy);
+        copy = null;
         Free(result);
         result = null;
         for (int i = 0; i < chain.Length; i++) { Free(chain[i]); chain[i] = null; }
@@ -271,7 +266,7 @@ internal sealed class Bloom : IDisposable
         Release();
         if (shadersLoaded)
         {
-            foreach (var s in new[] { prefilter, down, glow, composite })
+            foreach (var s in new[] { prefilter, down, glow, layBack })
                 if (s.Id != 0 && Raylib.IsShaderValid(s)) Raylib.UnloadShader(s);
             shadersLoaded = false;
         }
@@ -287,11 +282,12 @@ internal sealed class Bloom : IDisposable
         out vec4 finalColor;
         """;
 
-    /// <summary>The bright parts: a soft knee on the largest channel, so colours stay saturated.</summary>
+    /// <summary>
+    /// The bright parts: a soft knee on the largest channel (so colours stay saturated) of each of
+    /// the four texels of the copy under a pixel, averaged.
+    /// </summary>
     public const string PrefilterFragment = Head + """
         uniform vec2 uTexel;
-        uniform float uFactor;
-        uniform int uGrid;
         uniform vec2 uKnee;
         vec3 bright(vec3 c)
         {
@@ -300,15 +296,12 @@ internal sealed class Bloom : IDisposable
         }
         void main()
         {
-            vec3 sum = vec3(0.0);
-            float n = float(uGrid);
-            for (int j = 0; j < uGrid; j++)
-                for (int i = 0; i < uGrid; i++)
-                {
-                    vec2 o = ((vec2(float(i), float(j)) + 0.5) / n - 0.5) * uFactor;
-                    sum += bright(texture(texture0, fragTexCoord + o * uTexel).rgb);
-                }
-            finalColor = vec4(sum / (n * n), 1.0);
+            vec2 h = uTexel * 0.5;
+            vec3 sum = bright(texture(texture0, fragTexCoord + vec2(-h.x, -h.y)).rgb)
+                     + bright(texture(texture0, fragTexCoord + vec2( h.x, -h.y)).rgb)
+                     + bright(texture(texture0, fragTexCoord + vec2(-h.x,  h.y)).rgb)
+                     + bright(texture(texture0, fragTexCoord + vec2( h.x,  h.y)).rgb);
+            finalColor = vec4(sum * 0.25, 1.0);
         }
         """;
 
@@ -360,21 +353,18 @@ internal sealed class Bloom : IDisposable
            .Replace("SIGMA", WideSigma.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
-    /// The scene with the glow laid over it as a screen (the glow fills the dark around a tube
-    /// but cannot wash the tube itself out to white), the glow eased so it never clips hard.
+    /// The glow as it is laid over the scene (blended as a screen: glow × (1 − scene) + scene),
+    /// eased so it never clips hard.
     /// </summary>
-    public const string CompositeFragment = Head + """
-        uniform sampler2D uBloom;
+    public const string LayBackFragment = Head + """
         uniform float uIntensity;
-        uniform vec2 uOrigin;
         void main()
         {
-            vec3 base = texelFetch(texture0, ivec2(gl_FragCoord.xy - uOrigin), 0).rgb;
-            vec3 glow = texture(uBloom, fragTexCoord).rgb * uIntensity;
+            vec3 glow = texture(texture0, fragTexCoord).rgb * uIntensity;
             glow = glow / (1.0 + 0.35 * glow);
             // A faint wide glow over a dark field would show its 8-bit steps as rings: dither them.
             float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            finalColor = vec4(base + glow * (1.0 - base) + (n - 0.5) / 255.0, 1.0);
+            finalColor = vec4(glow + (n - 0.5) / 255.0, 1.0);
         }
         """;
 }

@@ -21,9 +21,9 @@ namespace Arcwire.Desktop.Rendering;
 /// every canvas in its sorting order, its elements parent before child. No depth buffer: the
 /// game is flat layers, and transparent layers need this order anyway.
 ///
-/// With <see cref="BloomEnabled"/> the scene goes through <see cref="Bloom"/> (drawn into a
-/// texture, its bright parts blurred small and laid back over it as a neon glow); the UI is
-/// drawn crisp on top, its texts with their own halo.
+/// With <see cref="BloomEnabled"/> the scene gets a neon glow from <see cref="Bloom"/> (its
+/// bright parts taken down small, blurred and laid back over it); the UI is drawn crisp on top,
+/// its texts with their own halo.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -46,6 +46,11 @@ public sealed class RaylibRenderer : IDisposable
 
     private readonly record struct Drawable(Kind Kind, Component Component, int Queue, int Order, float Depth, int Sequence);
 
+    // The frame's drawing steps, made once (a lambda per frame would allocate).
+    private readonly Action drawScene, drawCanvases;
+    private World? currentWorld;
+    private float uiScale;
+
     public RaylibRenderer(ILog log)
     {
         this.log = log;
@@ -53,6 +58,8 @@ public sealed class RaylibRenderer : IDisposable
         fonts = new FontLibrary(log);
         ui = new UiPainter(fonts, log);
         bloom = new Bloom(log);
+        drawScene = () => DrawScene(currentWorld!);
+        drawCanvases = () => ui.DrawCanvases(currentWorld!, uiScale);
     }
 
     /// <summary>Meshes on the card now (for tests and the frame report).</summary>
@@ -71,10 +78,10 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public void Render(World world, Letterbox box, Vector2 pixelScale)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         var camera = world.GetService<CameraRegistry>()?.main;
         if (camera is null || !camera.isActiveAndEnabled)
         {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (!warnedNoCamera) { log.Warning("renderer: the scene has no camera; nothing to draw"); warnedNoCamera = true; }
             meshes.EndFrame();
             glow.EndFrame();
@@ -87,44 +94,57 @@ public sealed class RaylibRenderer : IDisposable
         int vx = (int)(box.X * pixelScale.X), vy = (int)((Raylib.GetScreenHeight() - box.Y - box.Height) * pixelScale.Y);
         int vw = (int)(box.Width * pixelScale.X), vh = (int)(box.Height * pixelScale.Y);
         CollectScene(world);
+        currentWorld = world;
+        BeginGlowArea(camera, vw, vh);
         var background = Convert.ToRay(Backdrop(camera) ?? camera.backgroundColor);
         bool withBloom = BloomEnabled && bloom.Prepare(vw, vh);
         GlowDrawn = withBloom;
         try
         {
+            // The play field straight into the frame; the glow over it; then the UI crisp on top.
+            ClearField(background, box, vx, vy, vw, vh, fbW, fbH);
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+            WithCamera(camera, drawScene);
             if (withBloom)
             {
-                // The play field into the glow's texture, the glow, then the UI crisp on top.
-                bloom.BeginScene(background);
-                WithCamera(camera, () => DrawScene(world));
-                bloom.EndScene(vx, vy);
+                // The glow's own passes draw into small textures of their own: no scissor there.
+                Raylib.EndScissorMode();
+                bloom.AddGlow(vx, vy, glowArea);
                 Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
                 Rlgl.Viewport(vx, vy, vw, vh);
-                WithCamera(camera, () => ui.DrawCanvases(world, vh / (float)Screen.height));
             }
-            else
-            {
-                Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
-                Raylib.ClearBackground(background);
-                Rlgl.Viewport(vx, vy, vw, vh);
-                WithCamera(camera, () =>
-                {
-                    DrawScene(world);
-                    ui.DrawCanvases(world, vh / (float)Screen.height);
-                });
-            }
+            uiScale = vh / (float)Screen.height;
+            WithCamera(camera, drawCanvases);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
-            if (withBloom) bloom.RestoreTarget();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.Viewport(0, 0, fbW, fbH);
             Raylib.EndScissorMode();
             meshes.EndFrame();
             glow.EndFrame();
+            currentWorld = null;
         }
+    }
+
+    /// <summary>
+    /// The frame cleared: the letterbox to the play field's background, the bars round it (if
+    /// any) to black. A letterbox filling the frame is cleared once.
+    /// </summary>
+    private static void ClearField(Raylib_cs.Color background, Letterbox box, int vx, int vy, int vw, int vh, int fbW, int fbH)
+    {
+        if (vx <= 0 && vy <= 0 && vw >= fbW && vh >= fbH)
+        {
+            Raylib.ClearBackground(background);
+            return;
+        }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        Raylib.ClearBackground(background);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>Draws with the camera's orthographic view on the current viewport.</summary>
@@ -232,11 +252,44 @@ public sealed class RaylibRenderer : IDisposable
     private static void SetBlend(BlendMode mode) =>
         Raylib.BeginBlendMode(mode == BlendMode.Additive ? RayBlend.Additive : RayBlend.Alpha);
 
+    // ---- where the glow can be: the boxes of what is drawn, in scene pixels ----
+
+    private GlowArea glowArea;
+    private bool glowAreaWhole;
+    private float areaLeft, areaBottom, areaScaleX, areaScaleY;
+
+    private void BeginGlowArea(Camera camera, int vw, int vh)
+    {
+        float halfH = camera.orthographicSize, halfW = halfH * Screen.width / Screen.height;
+        var c = camera.transform.position;
+        areaLeft = c.X - halfW;
+        areaBottom = c.Y - halfH;
+        areaScaleX = vw / (2f * halfW);
+        areaScaleY = vh / (2f * halfH);
+        // A turned camera would need the boxes turned too: the glow then goes everywhere.
+        glowAreaWhole = camera.transform.rotation != Quaternion.Identity;
+        glowArea = glowAreaWhole ? GlowArea.All(vw, vh) : default;
+    }
+
+    /// <summary>Adds a world-space box (grown by <paramref name="margin"/> world units) to where the glow can be.</summary>
+    private void Glows(Vector3 min, Vector3 max, float margin = 0f)
+    {
+        if (glowAreaWhole) return;
+        glowArea.Add((min.X - margin - areaLeft) * areaScaleX, (min.Y - margin - areaBottom) * areaScaleY,
+            (max.X + margin - areaLeft) * areaScaleX, (max.Y + margin - areaBottom) * areaScaleY);
+    }
+
     private void DrawMesh(MeshRenderer renderer)
     {
         var material = renderer.sharedMaterial!;
         var parts = meshes.Get(renderer.Mesh!);
         if (parts.Length == 0) return;
+        // The play field's own background (a dim flat colour) is below the glow's knee.
+        if (material.shaderName != ShaderNames.Background)
+        {
+            var b = renderer.bounds;
+            Glows(b.min, b.max, LampGlow.IsLamp(material) ? LampGlow.Width : 0f);
+        }
         var program = shaders.For(material);
         Rlgl.DrawRenderBatchActive();
         SetBlend(material.blend);
@@ -271,12 +324,37 @@ public sealed class RaylibRenderer : IDisposable
         float w0 = line.startWidth, w1 = line.endWidth;
         int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), f => w0 + (w1 - w0) * f, left, right, kept, fractions);
         if (n < 2) return;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var p in points2)
+        {
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        Glows(new Vector3(lo, 0), new Vector3(hi, 0), MathF.Max(line.startWidth, line.endWidth) * GlowLine.GlowScale);
         var tint = line.sharedMaterial?.color ?? Color.white;
         SetBlend(line.sharedMaterial?.blend ?? BlendMode.Alpha);
         GlowLine.Draw(left, right, n, i => Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint, z);
     }
 
-    private void DrawParticles(ParticleSystem ps) => sparks.Draw(ps);
+    private void DrawParticles(ParticleSystem ps)
+    {
+        if (!glowAreaWhole)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            float size = 0f;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                lo = Vector3.Min(lo, p.position);
+                hi = Vector3.Max(hi, p.position);
+                size = MathF.Max(size, p.size);
+            }
+            // A streak reaches behind its particle: a generous margin.
+            if (lo.X <= hi.X) Glows(lo, hi, size * SparkSprites.GlowScale * (1f + SparkSprites.MaxTail));
+        }
+        sparks.Draw(ps);
+    }
 
     public void Dispose()
     {

@@ -5,6 +5,7 @@ using Arcwire.Desktop.Audio;
 using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Rendering;
 using Arcwire.Engine;
+using Arcwire.Game;
 using Raylib_cs;
 
 namespace Arcwire.Desktop.Window;
@@ -13,8 +14,10 @@ namespace Arcwire.Desktop.Window;
 /// The game in a window: 720 × 1280 logical pixels letterboxed into a resizable window, 60 frames
 /// a second with vertical sync. Each frame: read input → <see cref="World.Step"/> (whose render
 /// phase draws through <see cref="RaylibRenderer"/>) → present. Losing focus or being minimised
-/// pauses the application (<c>OnApplicationPause(true)</c>) and coming back resumes it. Closing
-/// the window ends the run cleanly; the session then saves the store.
+/// pauses the application (<c>OnApplicationPause(true)</c>) and freezes the game (see
+/// <see cref="AppFocus"/>); coming back resumes it. Closing the window, a quit request (a
+/// signal) and a lost display connection all end the run through the session's
+/// <see cref="OrderlyExit"/>.
 /// </summary>
 public sealed class DesktopHost : GameHost
 {
@@ -24,11 +27,15 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibAudioDevice audio;
     private readonly FrameStats stats = new();
     private Letterbox box;
-    private readonly AppFocus focus = new();
+    private readonly AppFocus focus;
+    /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
+    private GameOptions? options;
+    private bool windowModeChanged;
 
-    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio) : base(session.World)
+    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look) : base(session.World)
     {
         this.session = session;
+        focus = new AppFocus { FreezeWhenAway = look.PauseOnFocusLoss };
         this.input = input;
         this.renderer = renderer;
         this.audio = audio;
@@ -62,24 +69,35 @@ public sealed class DesktopHost : GameHost
         if (look.Fullscreen && settings.WindowSize is null) Raylib.ToggleBorderlessWindowed();
 
         bool hook = X11ButtonHook.Install();
+        // The display going away: the same way out, then exit 1 (the library would end us anyway).
+        X11DisplayLoss.Install(() => session.Exit.Run("the display connection was lost"), ExitCodes.Failed);
         RaylibAudioDevice? audio = null;
         RaylibRenderer? renderer = null;
+        DesktopHost? hostRef = null;
         try
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
-            var host = new DesktopHost(session, new InputPump(hook), renderer, audio);
+            var host = new DesktopHost(session, new InputPump(hook), renderer, audio, look);
+            host.options = session.World.GetService<GameOptions>();
+            if (host.options is not null) host.options.Changed += host.ApplyOption;
+            hostRef = host;
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
             session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, glow {(look.Bloom ? "on" : "off")}");
             host.Load(build);
             int code = host.Loop();
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
+            session.Log.Info($"memory: peak resident {ProcessCounters.PeakResidentMb():0} MB");
             if (bench) host.ReportBench();
             return code;
         }
         finally
         {
+            if (session.World.GetService<GameOptions>() is { } o && hostRef is not null) o.Changed -= hostRef.ApplyOption;
+            // The game pauses while its scene is still there; the rest of the way out follows in the session.
+            session.Exit.SendPause();
+            X11DisplayLoss.Uninstall();
             session.World.render = null;
             session.World.Clear();
             renderer?.Dispose();
@@ -110,24 +128,41 @@ public sealed class DesktopHost : GameHost
         var period = new Stopwatch();
         int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
         var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
-        while (!Raylib.WindowShouldClose())
+        while (!World.app.quitRequested)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                World.app.RequestQuit("the window was closed");
+                break;
+            }
             clock.Restart();
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
                 if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                else benchCounters.Start();
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
-            if (input.ToggleFullscreenRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.ToggleFullscreenRequested)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                // The options screen shows it, and the settings file keeps it for the next start.
+                if (options is not null) options.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                windowModeChanged = false;
+            }
+            else if (windowModeChanged)
+            {
+                windowModeChanged = false;
+                if (options is not null && options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            }
             pilot?.BeforeFrame(World);
-            // Scripted runs (benchmark, held fire) step the game by whole sixtieths, so every run
+            // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
-            RunFrame(pilot is not null ? 1f / 60f : Raylib.GetFrameTime());
+            RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
             int frame = World.time.frameCount;
             if (settings.FrameStats)
@@ -147,14 +182,37 @@ public sealed class DesktopHost : GameHost
             }
             Raylib.EndDrawing();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
-            if (benchEnd > 0 && frame >= benchEnd) break;
+            if (benchEnd > 0 && frame >= benchEnd)
+            {
+                benchCounters.Stop();
+                break;
+            }
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>A change on the options screen: sound and glow at once, the window mode at the top of the next frame.</summary>
+    private void ApplyOption(string what)
+    {
+        if (options is null) return;
+        switch (what)
+        {
+            case nameof(GameOptions.MasterVolume) or nameof(GameOptions.Mute):
+                audio.MasterVolume = options.Mute ? 0f : options.MasterVolume;
+                break;
+            case nameof(GameOptions.Glow):
+                renderer.BloomEnabled = options.Glow;
+                break;
+            case nameof(GameOptions.Fullscreen):
+                windowModeChanged = true;
+                break;
+        }
     }
 
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
     private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
+    private readonly ProcessCounters benchCounters = new();
 
     /// <summary>
     /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
@@ -167,6 +225,7 @@ public sealed class DesktopHost : GameHost
             + $"work median {benchWork.Percentile(0.5):0.00} ms, p99 {benchWork.Percentile(0.99):0.00} ms "
             + $"(drawing median {benchDraw.Percentile(0.5):0.00} ms, p99 {benchDraw.Percentile(0.99):0.00} ms); "
             + $"frame median {benchPeriods.Percentile(0.5):0.00} ms, p99 {benchPeriods.Percentile(0.99):0.00} ms, max {benchPeriods.Percentile(1):0.00} ms"
+            + $"; {benchCounters.Summary(benchPeriods.Count)}"
             + $" (drawn by {Rendering.GlState.Renderer() ?? "an unknown renderer"}{LoadAverage()})");
     }
 
@@ -201,13 +260,14 @@ public sealed class DesktopHost : GameHost
     private static Vector2 PixelScale() =>
         new(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
 
-    /// <summary>Focus lost or window minimised: the application pauses; focus back: it resumes.</summary>
+    /// <summary>Focus lost or window minimised: the application pauses and the game freezes; focus back: it resumes.</summary>
     private void UpdateFocus()
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (!now && focus.Focused) input.FocusLost();
         if (focus.Update(World, now))
-            session.Log.Info(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+            session.Log.Info(FormattableString.Invariant(
+                $"window: {(now ? "focus back, resuming" : World.frozen ? "focus lost, paused and frozen" : "focus lost, paused (running on)")} at game time {World.time.timeAsDouble:0.000} s"));
     }
 
     /// <summary>Writes what was drawn this frame as a PNG at <paramref name="path"/>.</summary>

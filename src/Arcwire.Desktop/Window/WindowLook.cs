@@ -14,4 +14,7 @@ public sealed record WindowLook
 
     /// <summary>Start filling the screen (the settings file's window mode).</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>Freeze the game while the window has no focus ("pauseOnFocusLoss": false keeps it running).</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
 }

@@ -27,6 +27,8 @@ public interface IAudioDevice
     /// <summary>Plays <paramref name="clip"/> once, overlapping whatever else plays.</summary>
     void PlayOneShot(int channel, AudioClip clip, float volume);
     bool IsPlaying(int channel);
+    /// <summary>Pauses (true) or resumes every looping sound where it is; what starts meanwhile plays.</summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>What a headless run played, in order.</summary>
@@ -46,6 +48,15 @@ public sealed class RecordingAudioDevice : IAudioDevice
     {
         log.Add(new("stop", channel, null, false));
         looping.Remove(channel);
+    }
+
+    /// <summary>Whether the looping sounds are paused (a frozen game).</summary>
+    public bool paused;
+    public void SetPaused(bool paused)
+    {
+        if (this.paused == paused) return;
+        this.paused = paused;
+        log.Add(new(paused ? "pause" : "resume", -1, null, false));
     }
 
     public void PlayOneShot(int channel, AudioClip clip, float volume) => log.Add(new("oneshot", channel, clip.name, false));

@@ -49,12 +49,16 @@ public sealed class NativeObject
 /// The bridge to plug-ins: classes by fully qualified name, static and instance calls by name,
 /// static field reads, and plug-in messages delivered to a method of a named scene object on the
 /// main loop. A class that is not registered answers null, so callers take their "no handle" path.
+/// A message is delivered at the start of the frame after the one it was sent in, never in the
+/// same pass: one sent while the scene is built waits for the first frame's Starts (the
+/// listeners subscribe there) and arrives at the start of the second; one sent by a plug-in call
+/// or while messages are delivered arrives at the start of the next frame.
 /// </summary>
 public sealed class NativeBridge
 {
     private readonly World world;
     private readonly Dictionary<string, INativeClass> classes = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string obj, string method, string arg)> messages = new();
+    private readonly ConcurrentQueue<(string obj, string method, string arg, int frame)> messages = new();
 
     internal NativeBridge(World world) { this.world = world; }
 
@@ -67,11 +71,17 @@ public sealed class NativeBridge
 
     /// <summary>Queues a plug-in message for the scene object named <paramref name="objectName"/>;
     /// safe from any thread; delivered at the start of the next frame.</summary>
-    public void SendMessage(string objectName, string method, string arg) => messages.Enqueue((objectName, method, arg));
+    public void SendMessage(string objectName, string method, string arg) =>
+        // Before the first frame counts as the first frame: its Starts subscribe the listeners.
+        messages.Enqueue((objectName, method, arg, Math.Max(1, world.time.frameCount)));
+
+    /// <summary>Messages waiting for their frame.</summary>
+    public int PendingMessages => messages.Count;
 
     internal void DeliverMessages()
     {
-        while (messages.TryDequeue(out var m))
+        int now = world.time.frameCount;
+        while (messages.TryPeek(out var m) && m.frame < now && messages.TryDequeue(out m))
         {
             var go = world.FindObject(m.obj);
             go?.SendMessage(m.method, m.arg);

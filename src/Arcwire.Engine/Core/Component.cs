@@ -65,6 +65,12 @@ public abstract class Component : EngineObject
         name = go.name;
     }
 
+    /// <summary>
+    /// Starts and updates also while the world is frozen (a pause or options screen over a frozen
+    /// game); such a component reads <see cref="FrameTime.unscaledDeltaTime"/>, as game time stands still.
+    /// </summary>
+    public virtual bool runsWhileFrozen => false;
+
     // ---- hooks (all optional) ----
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -20,6 +20,14 @@ public sealed class FrameTime
         timeAsDouble += deltaTime;
         frameCount++;
     }
+
+    /// <summary>A frame of a frozen world: it counts, and no game time passes.</summary>
+    internal void AdvanceFrozen(float dt)
+    {
+        unscaledDeltaTime = dt;
+        deltaTime = 0f;
+        frameCount++;
+    }
 }
 
 /// <summary>The current world's clock.</summary>
@@ -29,4 +37,6 @@ public static class Time
     public static float time => World.Current.time.time;
     public static double timeAsDouble => World.Current.time.timeAsDouble;
     public static int frameCount => World.Current.time.frameCount;
+    /// <summary>The frame's step as the host gave it, also while the world is frozen.</summary>
+    public static float unscaledDeltaTime => World.Current.time.unscaledDeltaTime;
 }

@@ -6,6 +6,9 @@ namespace Arcwire.Engine;
 /// world of the calling thread, so tests can run worlds side by side.
 /// Frame order (see <see cref="Step"/>): input and window events, plug-in messages and posted work → pending Starts → Update →
 /// routines and timers → tweens → LateUpdate → render → end-of-frame routines → deferred destruction.
+/// A frozen world (<see cref="Freeze"/>) keeps presenting its last state: game time stands still
+/// and only input, posted work, the render phase and components that ask for it
+/// (<see cref="Component.runsWhileFrozen"/>) run.
 /// </summary>
 public sealed class World
 {
@@ -304,7 +307,9 @@ public sealed class World
     public void Step(float dt)
     {
         MakeCurrent();
-        time.Advance(dt);
+        bool still = frozen;
+        if (still) time.AdvanceFrozen(dt);
+        else time.Advance(dt);
 
         // Input and window events, then plug-in messages.
         input.BeginFrame();
@@ -316,32 +321,104 @@ public sealed class World
                 try { inputHandlers[i](this, ev); } catch (Exception e) { ReportException(e); }
             }
         }
-        bridge.DeliverMessages();
+        // Plug-in messages are game events: they wait while the world is frozen.
+        if (!still) bridge.DeliverMessages();
         RunPosted();
 
-        // Pending Starts (only those queued before this phase; later ones start next frame).
-        int ns = pendingStart.Count;
-        for (int i = 0; i < ns; i++)
+        if (still)
         {
-            var c = pendingStart[i];
-            if (c.started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
-            c.started = true;
-            try { c.Start(); } catch (Exception e) { ReportException(e); }
+            StepFrozen();
         }
-        pendingStart.RemoveRange(0, ns);
+        else
+        {
+            // Pending Starts (only those queued before this phase; later ones start next frame).
+            int ns = pendingStart.Count;
+            for (int i = 0; i < ns; i++)
+            {
+                var c = pendingStart[i];
+                if (c.started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+                c.started = true;
+                try { c.Start(); } catch (Exception e) { ReportException(e); }
+            }
+            pendingStart.RemoveRange(0, ns);
 
-        RunPass(updaters, late: false);
-        routines.RunFrame();
-        timers.Run();
-        tweens.Run();
-        RunPass(lateUpdaters, late: true);
+            RunPass(updaters, late: false);
+            routines.RunFrame();
+            timers.Run();
+            tweens.Run();
+            RunPass(lateUpdaters, late: true);
+        }
 
         if (render is not null)
         {
             try { render(this); } catch (Exception e) { ReportException(e); }
         }
-        routines.RunEndOfFrame();
+        if (!still) routines.RunEndOfFrame();
         ProcessDestroys();
+    }
+
+    /// <summary>A frozen frame: only the components that run while frozen start and update.</summary>
+    private void StepFrozen()
+    {
+        int ns = pendingStart.Count;
+        for (int i = 0; i < ns; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.runsWhileFrozen || c.started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            try { c.Start(); } catch (Exception e) { ReportException(e); }
+        }
+        pendingStart.RemoveAll(c => c.started || c.IsDestroyed);
+        RunFrozenPass(updaters, late: false);
+        RunFrozenPass(lateUpdaters, late: true);
+    }
+
+    private void RunFrozenPass(List<Component?> list, bool late)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.runsWhileFrozen || !c.started || c.IsDestroyed) continue;
+            try
+            {
+                if (late) c.LateUpdate(); else c.Update();
+            }
+            catch (Exception e) { ReportException(e); }
+        }
+    }
+
+    // ---- freezing ----
+    private readonly HashSet<string> freezeReasons = new(StringComparer.Ordinal);
+
+    /// <summary>The game stands still (see <see cref="Freeze"/>).</summary>
+    public bool frozen => freezeReasons.Count > 0;
+
+    /// <summary>Why the world is frozen now (focus lost, an options screen, ...).</summary>
+    public IReadOnlyCollection<string> FreezeReasons => freezeReasons;
+
+    /// <summary>
+    /// Freezes the game for <paramref name="reason"/> until <see cref="Thaw"/> with the same reason;
+    /// the world stays frozen while any reason holds it, and a reason holds it once however often it
+    /// is given. Frozen, game time stops (rings, routines, timers, tweens, every countdown), plug-in
+    /// messages wait, whatever is held is let go (fire ends, as on focus loss), looping sounds pause,
+    /// and each frame still renders the scene as it stands. Main thread only.
+    /// </summary>
+    public void Freeze(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        bool was = frozen;
+        if (!freezeReasons.Add(reason) || was) return;
+        input.Enqueue(new InputEvent(InputEventKind.FocusLost));
+        GetService<IAudioDevice>()?.SetPaused(true);
+    }
+
+    /// <summary>Lifts the freeze of <paramref name="reason"/>; the game goes on when no reason is left.</summary>
+    public void Thaw(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (!freezeReasons.Remove(reason) || frozen) return;
+        GetService<IAudioDevice>()?.SetPaused(false);
     }
 
     private void RunPass(List<Component?> list, bool late)

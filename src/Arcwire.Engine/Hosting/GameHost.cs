@@ -19,7 +19,9 @@ public class GameHost
 
 /// <summary>
 /// The same loop with a fixed step and no window: tests, <c>--headless</c> and benchmarks run here.
-/// Input is scripted: queue pointer and key events before a frame.
+/// Input is scripted: queue pointer and key events before a frame. A quit request
+/// (<see cref="AppInfo.RequestQuit"/>: a signal, <see cref="Application.Quit"/>) ends every run
+/// method after the frame in progress.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
@@ -29,24 +31,32 @@ public sealed class HeadlessHost : GameHost
 
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) RunFrame(Step);
+        for (int i = 0; i < n && !World.app.quitRequested; i++) RunFrame(Step);
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames of the fixed step until they add up to at least <paramref name="seconds"/>: that
+    /// much game time, unless the world is frozen meanwhile (then the frames run and no game time passes).
+    /// </summary>
     public void RunFor(float seconds)
     {
-        double end = World.time.timeAsDouble + seconds - 1e-6;
-        while (World.time.timeAsDouble < end) RunFrame(Step);
+        double end = seconds - 1e-6, ran = 0;
+        while (ran < end && !World.app.quitRequested)
+        {
+            RunFrame(Step);
+            ran += Step;
+        }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of steps pass; true when it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        double end = World.time.timeAsDouble + maxSeconds;
+        double ran = 0;
         while (!condition())
         {
-            if (World.time.timeAsDouble >= end) return false;
+            if (ran >= maxSeconds || World.app.quitRequested) return false;
             RunFrame(Step);
+            ran += Step;
         }
         return true;
     }
@@ -56,11 +66,26 @@ public sealed class HeadlessHost : GameHost
     public void KeyDown(Key k) => World.input.Enqueue(InputEvent.KeyPress(k));
     public void KeyUp(Key k) => World.input.Enqueue(InputEvent.KeyRelease(k));
 
-    /// <summary>Window focus lost (the application-pause event) or regained.</summary>
-    public void SetFocus(bool focused)
+    /// <summary>The freeze reason of a window without focus (the desktop window uses the same).</summary>
+    public const string FocusFreezeReason = "focus lost";
+
+    /// <summary>
+    /// Window focus lost (the application-pause event, and the game frozen unless
+    /// <paramref name="freeze"/> is false, as the desktop window does) or regained.
+    /// </summary>
+    public void SetFocus(bool focused, bool freeze = true)
     {
         World.app.isFocused = focused;
         World.input.Enqueue(new InputEvent(focused ? InputEventKind.FocusGained : InputEventKind.FocusLost));
-        World.SetPaused(!focused);
+        if (focused)
+        {
+            World.Thaw(FocusFreezeReason);
+            World.SetPaused(false);
+        }
+        else
+        {
+            World.SetPaused(true);
+            if (freeze) World.Freeze(FocusFreezeReason);
+        }
     }
 }

@@ -13,9 +13,19 @@ public sealed class ConsoleLog : ILog
 {
     private readonly object gate = new();
 #pragma warning disable RS0030 // the console log: the one place game code's lines reach the console
-    public void Info(string message) { lock (gate) Console.Out.WriteLine(message); }
-    public void Warning(string message) { lock (gate) Console.Error.WriteLine("warning: " + message); }
-    public void Error(string message) { lock (gate) Console.Error.WriteLine("error: " + message); }
+    public void Info(string message) => Write(Console.Out, message);
+    public void Warning(string message) => Write(Console.Error, "warning: " + message);
+    public void Error(string message) => Write(Console.Error, "error: " + message);
+
+    private void Write(TextWriter to, string line)
+    {
+        lock (gate)
+        {
+            // A console that went away (the terminal closed) takes nothing more; the game goes on.
+            try { to.WriteLine(line); }
+            catch (IOException) { }
+        }
+    }
 #pragma warning restore RS0030
 }
 

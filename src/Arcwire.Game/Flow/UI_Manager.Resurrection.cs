@@ -154,6 +154,8 @@ public partial class UI_Manager
     private void WithdrawOffer()
     {
         countDown_Text.text = "0";
+        // The offer is over: its ring and digit go too, rather than stand at 0 like a stuck timer.
+        AD_Image.SetActive(false);
         resurrection_Button.gameObject.SetActive(false);
         reset_Button.SetActive(true);
     }

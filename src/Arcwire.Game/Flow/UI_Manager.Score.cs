@@ -42,14 +42,14 @@ public partial class UI_Manager
     {
         curTotalScore += ScorePerUnit * length;
         int s = (int)curTotalScore;
-        if (LocalBestScore < s) LocalBestScore = s;
+        if (CurrentBestScore < s) CurrentBestScore = s;
 
         string score = s.ToString(CultureInfo.InvariantCulture);
         dead_CurrentScore.text = score;
         win_CurrentScore.text = score;
         game_CurrentScore.text = score;
 
-        string best = LocalBestScore.ToString(CultureInfo.InvariantCulture);
+        string best = CurrentBestScore.ToString(CultureInfo.InvariantCulture);
         dead_BestScore.text = "Best  " + best;
         win_BestScore.text = best;
         home_BestScore.text = "Best  " + best;
@@ -58,7 +58,9 @@ public partial class UI_Manager
     /// <summary>One coin of the level's coin group was collected.</summary>
     public void AddCoin()
     {
-        CoinNumber = CoinNumber + 1;
+        // At the top of the integer range the balance stays there instead of wrapping negative.
+        int coins = CoinNumber;
+        CoinNumber = coins == int.MaxValue ? coins : coins + 1;
         AudioManager.Instance.PlayAddCoinSound();
         CommomUtils.Vibrator(100);
     }

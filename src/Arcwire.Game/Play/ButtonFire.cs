@@ -5,20 +5,37 @@ namespace Arcwire.Game;
 
 /// <summary>
 /// The fire button: press to fire, release to stop; the first press leaves the home screen and
-/// hides the fire tip. The pointer on the button, Space, Enter and a gamepad's south button are
-/// one and the same press: firing starts with any of them going down and stops when the last
+/// hides the fire tip. The pointer on the button, the fire key (Space unless the player chose
+/// another on the options screen) and a gamepad's south button are one and the same press: firing starts with any of them going down and stops when the last
 /// one held comes up. Input events are taken in their order, so a press and a release inside one
 /// frame both count; losing the window's focus releases everything held.
 /// </summary>
 public class ButtonFire : QoSingleMono<ButtonFire>
 {
-    /// <summary>Keys (and gamepad buttons) that work like holding the fire button.</summary>
-    public static readonly Key[] FireKeys = { Key.Space, Key.Enter, Key.KeypadEnter, Key.GamepadSouth };
+    /// <summary>The gamepad button that always works like holding the fire button, whatever the fire key.</summary>
+    public const Key PadFireKey = Key.GamepadSouth;
     public const float TipHideTime = 0.5f;
 
     public Button myBtn = null!;
 
     private readonly HashSet<Key> heldKeys = new();
+    private Key fireKey = GameOptions.DefaultFireKey;
+
+    /// <summary>
+    /// The keyboard key that fires. Changing it while the old key is held lets go of that key, so
+    /// its release cannot be missed.
+    /// </summary>
+    public Key FireKey
+    {
+        get => fireKey;
+        set
+        {
+            if (value == fireKey) return;
+            fireKey = value;
+            heldKeys.RemoveWhere(k => k != PadFireKey);
+            if (!AnyHeld) StopFire();
+        }
+    }
     private bool pointerHeld;
     private World? inputWorld;
 
@@ -106,8 +123,9 @@ public class ButtonFire : QoSingleMono<ButtonFire>
         switch (e.Kind)
         {
             case InputEventKind.KeyDown when IsFireKey(e.Key):
-                // Key repeat and presses while the button is away are not presses.
-                if (!isActiveAndEnabled || !heldKeys.Add(e.Key)) return;
+                // Key repeat, presses while the button is away and presses into a frozen game
+                // (the options screen is up) are not presses.
+                if (!isActiveAndEnabled || world.frozen || !heldKeys.Add(e.Key)) return;
                 StartFire();
                 break;
             case InputEventKind.KeyUp when IsFireKey(e.Key):
@@ -128,5 +146,5 @@ public class ButtonFire : QoSingleMono<ButtonFire>
         if (was) StopFire();
     }
 
-    private static bool IsFireKey(Key k) => Array.IndexOf(FireKeys, k) >= 0;
+    private bool IsFireKey(Key k) => k == fireKey || k == PadFireKey;
 }

@@ -5,16 +5,16 @@ using QOspace;
 namespace Arcwire.Game.Scene;
 
 /// <summary>
-/// The look the three rings share: one additive "ring" material, the colour of each ring is in
-/// its piece mesh's vertex colours. Vertex colour convention of the ring meshes (the "ring" shader
-/// reads it): rgb is the ring's neon colour, alpha the place across the tube: 0.75 at the band's
-/// edges rising to 1 along its core, and below 0.5 in the soft glow around it (fading to 0 at
-/// the glow's outer edge).
+/// The looks of the three rings: one additive "ring" material each, whose main colour is the ring's
+/// neon colour. Vertex colour convention of the ring meshes (the "ring" shader reads it): rgb white
+/// (the material tints it), alpha the place across the tube: 0.75 at the band's edges rising to 1
+/// along its core, and below 0.5 in the soft glow around it (fading to 0 at the glow's outer edge).
+/// Two palettes: the neon one, and a high-contrast one whose colours stay apart for the common
+/// colour-vision deficiencies (red-green: protanopia, deuteranopia) and against every background,
+/// drawn with less glow so each band reads crisp.
 /// </summary>
 public sealed class RingMaterials
 {
-    public readonly Material ring = new("ring", "ring") { blend = BlendMode.Additive };
-
     /// <summary>Ring 1, 2 and 3: cyan, magenta, lime.</summary>
     public readonly Color[] neon =
     {
@@ -22,6 +22,45 @@ public sealed class RingMaterials
         new(1f, 0.22f, 0.86f, 1f),
         new(0.62f, 1f, 0.18f, 1f),
     };
+
+    /// <summary>Ring 1, 2 and 3 in high contrast: azure, orange, white (blue against yellow-orange, with white apart by lightness).</summary>
+    public readonly Color[] highContrast =
+    {
+        Color.FromHex("#3d9bff"),
+        Color.FromHex("#ff8c1a"),
+        Color.FromHex("#f4f4f4"),
+    };
+
+    /// <summary>Strength of the soft glow round a band: full in neon, low in high contrast.</summary>
+    public const float NeonGlow = 1f, HighContrastGlow = 0.3f;
+
+    /// <summary>The material of ring 1, 2 and 3.</summary>
+    public readonly Material[] rings;
+
+    public RingMaterials()
+    {
+        rings = new Material[neon.Length];
+        for (int n = 0; n < rings.Length; n++) rings[n] = new Material("ring", $"ring{n + 1}") { blend = BlendMode.Additive };
+        Use(highContrast: false);
+    }
+
+    /// <summary>Whether the high-contrast palette is in use.</summary>
+    public bool HighContrast { get; private set; }
+
+    /// <summary>The colour ring <paramref name="n"/> (0 to 2) shows now.</summary>
+    public Color Colour(int n) => rings[n].color;
+
+    /// <summary>Switches every ring, built or to be built, to one palette.</summary>
+    public void Use(bool highContrast)
+    {
+        HighContrast = highContrast;
+        var palette = highContrast ? this.highContrast : neon;
+        for (int n = 0; n < rings.Length; n++)
+        {
+            rings[n].color = palette[n];
+            rings[n].SetFloat("_Glow", highContrast ? HighContrastGlow : NeonGlow);
+        }
+    }
 }
 
 /// <summary>The three obstacle rings of the level template.</summary>
@@ -51,13 +90,14 @@ public static class RingBuilder
         {
             string name = $"Ring{n + 1}";
             var colour = look.neon[n];
-            var pieceMesh = PieceMesh(Radii[n], colour);
+            var material = look.rings[n];
+            var pieceMesh = PieceMesh(Radii[n], Color.white);
             var piece = new Prefab(name + "Piece", () =>
             {
                 var go = new GameObject(name + "Piece") { layer = layer };
                 go.AddComponent<MeshFilter>().sharedMesh = pieceMesh;
                 var r = go.AddComponent<MeshRenderer>();
-                r.sharedMaterial = look.ring;
+                r.sharedMaterial = material;
                 r.shadowCastingMode = ShadowCastingMode.Off;
                 r.receiveShadows = false;
                 return go;
@@ -69,7 +109,7 @@ public static class RingBuilder
             ring.transform.localPosition = Vector3.Zero;
             ring.AddComponent<MeshFilter>().sharedMesh = new Mesh(name);
             var renderer = ring.AddComponent<MeshRenderer>();
-            renderer.sharedMaterial = look.ring;
+            renderer.sharedMaterial = material;
             renderer.shadowCastingMode = ShadowCastingMode.Off;
             renderer.receiveShadows = false;
             ring.AddComponent<SelfRotate>();

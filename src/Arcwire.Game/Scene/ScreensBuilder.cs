@@ -15,12 +15,12 @@ namespace Arcwire.Game.Scene;
 public static class ScreensBuilder
 {
     // ---- palette ----
-    private static readonly Color Cyan = Color.FromHex("#39f3ff");
-    private static readonly Color Magenta = Color.FromHex("#ff3fb4");
-    private static readonly Color Gold = Color.FromHex("#ffd35a");
-    private static readonly Color Ice = Color.FromHex("#e6f7ff");
-    private static readonly Color Dim = Color.FromHex("#8aa6c8");
-    private static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
+    internal static readonly Color Cyan = Color.FromHex("#39f3ff");
+    internal static readonly Color Magenta = Color.FromHex("#ff3fb4");
+    internal static readonly Color Gold = Color.FromHex("#ffd35a");
+    internal static readonly Color Ice = Color.FromHex("#e6f7ff");
+    internal static readonly Color Dim = Color.FromHex("#8aa6c8");
+    internal static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
 
     // ---- anchors ----
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -41,6 +41,7 @@ public static class ScreensBuilder
         BuildEffects(ctx);
         BuildFirePointVisuals(ctx);
         if (ui.tipFire is null) ui.tipFire = TipFire(ctx.canvas.transform);
+        BuildAccessibilityLook(ctx);
 
         // The grid is the backdrop of every widget; the two result screens cover everything else,
         // so nothing below them (the fire button) can be pressed while they show.
@@ -72,11 +73,29 @@ public static class ScreensBuilder
             widget.transform.SetParent(gaming, false);
             widget.gameObject.GetComponent<RectTransform>()?.Layout();
         }
-        // Over the middle of the drawing.
-        var good = Label(gaming, "Conclusion", "GOOD", Centre, new Vector2(0, 96), 120, Gold);
+        // Over the middle of the drawing, on a dark plate of its own so it reads over any lamps.
+        var good = Label(gaming, "Conclusion", "GOOD", Centre, new Vector2(0, 96), 120, Gold, width: 420);
         good.glow = 1.6f;
+        var plate = good.gameObject.AddComponent<Image>();
+        plate.sprite = new Sprite("round", null, 60f);
+        plate.color = Veil.WithAlpha(0.72f);
         good.gameObject.SetActive(false);
         ctx.ui.conclusion_Text = good;
+
+        if (ctx.fireButton is not null) BuildPressAgain(gaming, ctx.fireButton.transform);
+    }
+
+    /// <summary>"PRESS AGAIN" over the fire button, on a dark pill, while a stage boundary waits for a new press.</summary>
+    private static void BuildPressAgain(Transform gaming, Transform fireButton)
+    {
+        var label = Label(gaming, "PressAgain", PressAgainHint.Caption, Bottom, new Vector2(0, 318), 34, Ice, width: 330);
+        var pill = label.gameObject.AddComponent<Image>();
+        pill.sprite = new Sprite("round", null, 26f);
+        pill.color = Veil.WithAlpha(0.8f);
+        var hint = gaming.gameObject.AddComponent<PressAgainHint>();
+        hint.label = label.gameObject;
+        hint.pulse = fireButton;
+        label.gameObject.SetActive(false);
     }
 
     /// <summary>The in-game interface: child 0 the top bar, child 1 the hint strip (hidden on the first frame).</summary>
@@ -94,6 +113,8 @@ public static class ScreensBuilder
         // Shown by the first press on the fire button, where the logo was.
         ui.game_CurrentScore = Label(bar, "Score", "0", Top, new Vector2(0, -215), 88, Ice);
         ui.game_CurrentScore.gameObject.SetActive(false);
+        // It sits where the result cards come up: it gives way to them as they fade in.
+        ui.game_CurrentScore.gameObject.AddComponent<CoveredByCards>().cards = new[] { ui.gameOver, ui.win };
 
         Picture(bar, "CoinIcon", new Sprite("coin"), TopRight, new Vector2(-170, -62), new Vector2(40, 40), Gold);
         ui.coinNumber_Text = Label(bar, "Coins", "0", TopRight, new Vector2(-76, -62), 40, Gold, width: 120, align: TextAnchor.MiddleLeft);
@@ -175,7 +196,7 @@ public static class ScreensBuilder
         ui.win_CurrentScore.gameObject.SetActive(false);
         ui.win_BestScore.gameObject.SetActive(false);
 
-        ui.normalComplete_Button = ButtonWidget(screen, "Next", "NEXT", Centre, new Vector2(0, -220), new Vector2(360, 112), Gold, ui.Continue).gameObject;
+        ui.normalComplete_Button = ButtonWidget(screen, "Next", "NEXT", Centre, new Vector2(0, -220), new Vector2(360, 112), Cyan, ui.Continue).gameObject;
         var again = ButtonWidget(screen, "CompleteAll", "PLAY AGAIN", Centre, new Vector2(0, -220), new Vector2(400, 112), Magenta, ui.Continue);
         again.gameObject.SetActive(false);
         ui.completeAll_Button = again.gameObject;
@@ -224,6 +245,20 @@ public static class ScreensBuilder
         ui.down = down;
         if (ui.deadEffect is null)
             ui.deadEffect = Burst("DeadEffect", ctx.firePos.position + new Vector3(0f, 0f, -1.5f), 50, Magenta, Color.FromHex("#ff5a3c"), speed: new Vector2(0.6f, 2f)).gameObject;
+    }
+
+    /// <summary>The player's accessibility options applied to the lamps' flashes, the sparks, the rings and the fire key.</summary>
+    private static void BuildAccessibilityLook(SceneContext ctx)
+    {
+        var ui = ctx.ui;
+        var look = ctx.managers.AddComponent<AccessibilityLook>();
+        look.materials = ctx.materials;
+        look.rings = ctx.ringMaterials;
+        look.effects = new[] { ui.deadEffect, ui.complateEffect, ui.left.gameObject, ui.right.gameObject, ui.down.gameObject }
+            .Where(go => go)
+            .Select(go => go.GetComponentInChildren<ParticleSystem>(true))
+            .OfType<ParticleSystem>()
+            .ToArray();
     }
 
     /// <summary>The marks of the fire point, where no earlier builder made them: a glowing dot, the aim line, the muzzle.</summary>
@@ -288,7 +323,7 @@ public static class ScreensBuilder
 
     // ---- building blocks ----
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    internal static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
         go.transform.SetParent(parent, false);
@@ -297,7 +332,7 @@ public static class ScreensBuilder
         return rt;
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize, Color color,
+    internal static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize, Color color,
         float width = 640, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(width, fontSize * 1.3f));
@@ -309,7 +344,7 @@ public static class ScreensBuilder
         return t;
     }
 
-    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    internal static Image Picture(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
         var img = Rect(parent, name, anchor, position, size).gameObject.AddComponent<Image>();
         img.sprite = sprite;
@@ -318,7 +353,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>A rounded neon button with a caption; <paramref name="onClick"/> runs on a click.</summary>
-    private static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    internal static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Action onClick, float captionX = 0f)
     {
         var face = Picture(parent, name, new Sprite("round", null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.3f));
@@ -330,7 +365,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>A full-screen veil that also stops presses from reaching what is below.</summary>
-    private static void Backdrop(Transform screen, float opacity)
+    internal static void Backdrop(Transform screen, float opacity)
     {
         var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
         veil.raycastTarget = true;
@@ -340,7 +375,7 @@ public static class ScreensBuilder
     /// A dark rounded card with a thin neon rim, behind a result screen's widgets, so the in-play
     /// texts and the drawing below do not show through them.
     /// </summary>
-    private static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
+    internal static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
     {
         const float radius = 36f, rimWidth = 3f;
         Picture(screen, "CardGlow", new Sprite("round", null, radius + 14f), Centre, position, size + new Vector2(28, 28), rim.WithAlpha(0.10f));

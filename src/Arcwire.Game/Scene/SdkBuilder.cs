@@ -44,21 +44,21 @@ public static class SdkBuilder
 
         var blocker = Element(root, "Blocker", Vector2.Zero, Vector2.Zero, stretch: true);
         var dim = blocker.gameObject.AddComponent<Image>();
-        dim.color = new Color(0f, 0f, 0.02f, 0.78f);
+        dim.color = new Color(0f, 0f, 0.02f, 0.86f);
         dim.raycastTarget = true;
         blocker.gameObject.SetActive(false);
 
         // The interstitial card: one click anywhere on it, or a key, closes it.
-        var card = Element(root, "Interstitial", new Vector2(0f, 40f), new Vector2(560f, 720f));
-        Panel(card.gameObject);
+        var card = Element(root, "Interstitial", CardPosition, CardSize + CardFrame);
+        Panel(card.gameObject, AccentColor);
         var cardButton = card.gameObject.AddComponent<Button>();
-        Label(card, "Title", "INTERMISSION", new Vector2(0f, 250f), 56f, AccentColor);
-        var bolt = Element(card, "Icon", new Vector2(0f, 60f), new Vector2(180f, 180f)).gameObject.AddComponent<Image>();
+        Label(card, "Title", "INTERMISSION", new Vector2(0f, 300f), 56f, AccentColor);
+        var bolt = Element(card, "Icon", new Vector2(0f, 80f), new Vector2(180f, 180f)).gameObject.AddComponent<Image>();
         bolt.sprite = new Sprite("lightning");
         bolt.color = AccentColor;
         Label(card, "Body", "Take a breath.\nThe wire is waiting.", new Vector2(0f, -120f), 34f, TextColor);
-        Label(card, "Hint", "click or press Enter", new Vector2(0f, -290f), 26f, new Color(TextColor.r, TextColor.g, TextColor.b, 0.6f));
-        var closeMark = Element(card, "Close", new Vector2(230f, 310f), new Vector2(64f, 64f));
+        Label(card, "Hint", "click or press Enter", new Vector2(0f, -340f), 26f, new Color(TextColor.r, TextColor.g, TextColor.b, 0.6f));
+        var closeMark = Element(card, "Close", new Vector2(240f, 380f), new Vector2(64f, 64f));
         var closeRing = closeMark.gameObject.AddComponent<Image>();
         closeRing.sprite = new Sprite("ring", null, 4f);
         closeRing.color = AccentColor;
@@ -66,21 +66,21 @@ public static class SdkBuilder
         card.gameObject.SetActive(false);
 
         // The rewarded "recharge": counts down, can be skipped.
-        var reward = Element(root, "Recharge", new Vector2(0f, 40f), new Vector2(560f, 720f));
-        Panel(reward.gameObject);
-        Label(reward, "Title", "RECHARGING", new Vector2(0f, 260f), 56f, ChargeColor);
-        var track = Element(reward, "Track", new Vector2(0f, 40f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
+        var reward = Element(root, "Recharge", CardPosition, CardSize + CardFrame);
+        Panel(reward.gameObject, ChargeColor);
+        Label(reward, "Title", "RECHARGING", new Vector2(0f, 320f), 56f, ChargeColor);
+        var track = Element(reward, "Track", new Vector2(0f, 60f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
         track.sprite = new Sprite("ring", null, 14f);
         track.color = new Color(ChargeColor.r, ChargeColor.g, ChargeColor.b, 0.18f);
-        var charge = Element(reward, "Charge", new Vector2(0f, 40f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
+        var charge = Element(reward, "Charge", new Vector2(0f, 60f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
         charge.sprite = new Sprite("ring", null, 14f);
         charge.color = ChargeColor;
         charge.type = ImageType.Filled;
         charge.fillMethod = FillMethod.Radial360;
         charge.fillAmount = 0f;
-        var count = Label(reward, "Count", "5", new Vector2(0f, 40f), 120f, ChargeColor);
+        var count = Label(reward, "Count", "5", new Vector2(0f, 60f), 120f, ChargeColor);
         Label(reward, "Body", "Watch the wire charge up\nto get back in the game.", new Vector2(0f, -170f), 30f, TextColor);
-        var skip = Element(reward, "Skip", new Vector2(0f, -290f), new Vector2(220f, 72f));
+        var skip = Element(reward, "Skip", new Vector2(0f, -330f), new Vector2(220f, 72f));
         var skipFace = skip.gameObject.AddComponent<Image>();
         skipFace.sprite = new Sprite("round", null, 36f);
         skipFace.color = new Color(AccentColor.r, AccentColor.g, AccentColor.b, 0.25f);
@@ -186,12 +186,28 @@ public static class SdkBuilder
     }
 
     // ---- helpers ----
-    private static void Panel(GameObject go)
+
+    /// <summary>
+    /// The ad cards have the result cards' place and size (and the same dark face inside a thin
+    /// neon rim), so a card shown over the game-over or win screen covers all of it.
+    /// </summary>
+    public static readonly Vector2 CardPosition = new(0f, 40f), CardSize = new(600f, 880f);
+    private static readonly Vector2 CardFrame = new(28f, 28f);
+
+    /// <summary>A card: its object draws the soft outer glow, then come the rim and the face, then whatever is added later.</summary>
+    private static void Panel(GameObject go, Color rim)
     {
-        var face = go.AddComponent<Image>();
-        face.sprite = new Sprite("round", null, 36f);
+        const float radius = 36f, rimWidth = 3f;
+        var glow = go.AddComponent<Image>();
+        glow.sprite = new Sprite("round", null, radius + 14f);
+        glow.color = new Color(rim.r, rim.g, rim.b, 0.10f);
+        glow.raycastTarget = true;
+        var edge = Element(go.transform, "Rim", Vector2.Zero, CardSize + new Vector2(2 * rimWidth, 2 * rimWidth)).gameObject.AddComponent<Image>();
+        edge.sprite = new Sprite("round", null, radius + rimWidth);
+        edge.color = new Color(rim.r, rim.g, rim.b, 0.65f);
+        var face = Element(go.transform, "Face", Vector2.Zero, CardSize).gameObject.AddComponent<Image>();
+        face.sprite = new Sprite("round", null, radius);
         face.color = PanelColor;
-        face.raycastTarget = true;
     }
 
     private static Text Label(Transform parent, string name, string text, Vector2 position, float size, Color color)

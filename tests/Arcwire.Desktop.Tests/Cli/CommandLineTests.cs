@@ -39,6 +39,16 @@ public sealed class CommandLineTests
     [InlineData("--autofire", "0")]
     [InlineData("--bench-window", "0")]
     [InlineData("--headless", "--bench-window", "100")]
+    // Empty and missing paths, on every command that takes one.
+    [InlineData("--data-dir", "")]
+    [InlineData("--headless", "--data-dir", "  ")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot", "")]
+    [InlineData("generate-levels", "--out", "")]
+    [InlineData("render-drawings", "")]
+    [InlineData("render-drawings")]
+    [InlineData("render-drawings", "out", "--from", "")]
+    [InlineData("svg-info", "")]
     public void Bad_command_lines_exit_2_with_the_problem_and_the_usage(params string[] args)
     {
         var (code, output, error) = Run(args);

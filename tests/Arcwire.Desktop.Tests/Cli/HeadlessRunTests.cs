@@ -8,7 +8,11 @@ public sealed class HeadlessRunTests
 {
     private sealed class Breaks : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+        public int times = int.MaxValue;
+        protected override void Update()
+        {
+            if (times-- > 0) throw new InvalidOperationException("broken on purpose");
+        }
     }
 
     private sealed class Counts : Behaviour
@@ -17,12 +21,15 @@ public sealed class HeadlessRunTests
         protected override void Update() => updates++;
     }
 
-    [Fact]
-    public void Errors_during_a_headless_run_make_it_fail()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Errors_during_a_headless_run_make_it_fail(int errors)
     {
         using var dir = new TempDir();
         using var session = GameSession.Open(new RunSettings { Headless = true, Frames = 3, DataDir = dir.Path });
-        int code = GameRunner.RunHeadless(session, w => new GameObject(w, "broken").AddComponent<Breaks>(), "broken scene");
+        int code = GameRunner.RunHeadless(session, w => new GameObject(w, "broken").AddComponent<Breaks>().times = errors, "broken scene");
+        Assert.Equal(errors, session.World.exceptionCount);
         Assert.Equal(1, code);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Arcwire.Desktop.Tests.Support;
 
 namespace Arcwire.Desktop.Tests.Cli;
@@ -6,25 +7,36 @@ namespace Arcwire.Desktop.Tests.Cli;
 /// <summary>A display that exists but cannot do OpenGL: the window library would crash, so we refuse.</summary>
 public class NoOpenGlDisplayTests
 {
-    [Fact]
+    private const string Xvfb = "/usr/bin/Xvfb";
+
+    /// <summary>Skipped, not passed, where there is no Xvfb to start.</summary>
+    public sealed class XvfbFactAttribute : FactAttribute
+    {
+        public XvfbFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux()) Skip = "a display without OpenGL is made with Xvfb, on Linux";
+            else if (!File.Exists(Xvfb)) Skip = "Xvfb is not installed (.ci/run installs it)";
+        }
+    }
+
+    [XvfbFact]
     public async Task A_display_without_opengl_is_refused_in_one_line_with_exit_2()
     {
-        const string xvfb = "/usr/bin/Xvfb";
-        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
-        int number = 170 + Environment.ProcessId % 50;
-        using var server = Process.Start(new ProcessStartInfo(xvfb)
+        // The server picks a free display number itself and writes it on its standard output, so
+        // it never collides with a live server.
+        using var server = Process.Start(new ProcessStartInfo(Xvfb)
         {
-            ArgumentList = { ":" + number, "-extension", "GLX", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
+        var serverErrors = server.StandardError.ReadToEndAsync();
+        int number = -1;
         try
         {
-            // Wait for the server's socket.
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (int i = 0; i < 100 && !File.Exists(socket); i++) await Task.Delay(50);
-            if (!File.Exists(socket)) return;
+            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(int.TryParse(line, CultureInfo.InvariantCulture, out number), $"Xvfb did not start: {line} {(server.HasExited ? await serverErrors : "")}");
 
             using var dir = new TempDir();
             var psi = ArcwireProcess.StartInfo(new[] { "--data-dir", dir.Path, "--frames", "2" });
@@ -41,7 +53,29 @@ public class NoOpenGlDisplayTests
         }
         finally
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
+            Stop(server);
+        }
+        // Stopped politely, the server removed its lock file and its socket.
+        if (number >= 0)
+        {
+            Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the display's lock file was left behind");
+            Assert.False(File.Exists($"/tmp/.X11-unix/X{number}"), "the display's socket was left behind");
         }
     }
+
+    /// <summary>SIGTERM, so the server cleans up after itself; SIGKILL only if it does not end.</summary>
+    private static void Stop(Process server)
+    {
+        if (server.HasExited) return;
+        const int sigterm = 15;
+        _ = Kill(server.Id, sigterm);
+        if (!server.WaitForExit(10_000))
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 }

@@ -56,6 +56,25 @@ public sealed class DrawingCommandsTests
         Assert.Contains("broken.svg", error);
     }
 
+    [Theory]
+    [InlineData("<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'/>")]
+    [InlineData("<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><defs><rect id='r' width='9' height='9'/></defs><text>lamp</text></svg>")]
+    public void Svg_info_fails_like_the_game_on_a_drawing_with_nothing_to_draw(string content)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("empty.svg");
+        File.WriteAllText(file, content);
+
+        var (code, output, error) = Run("svg-info", file);
+
+        var game = Assert.ThrowsAny<Exception>(() => Arcwire.Game.SVGWrapper.ImportGeometry(content));
+        Assert.Equal("Wowzers!", game.Message);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains("empty.svg", error);
+        Assert.Contains("nothing to draw", error);
+    }
+
     [Fact]
     public void Render_drawings_without_a_display_refuses_in_one_line_exits_2_and_makes_nothing()
     {

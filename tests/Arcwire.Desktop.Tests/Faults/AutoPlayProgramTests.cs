@@ -1,5 +1,7 @@
 using Arcwire.Desktop.Tests.Support;
+using Arcwire.Engine;
 using Arcwire.Game.Scene;
+using Arcwire.Storage;
 
 namespace Arcwire.Desktop.Tests.Faults;
 
@@ -21,6 +23,21 @@ public sealed class AutoPlayProgramTests
         Assert.Matches($@"^won {Drawings}/{Drawings} little levels in \d+\.\d s game time$", lines[^1]);
         if (Drawings < 88) Assert.Contains($"little level {Drawings} has no drawing: levels {Drawings}-87 not played", lines);
         Assert.Contains("autoplay: levels 0-87", File.ReadAllText(dir.File("arcwire.log")));
+    }
+
+    [Fact]
+    public void An_autoplay_that_plays_no_level_fails()
+    {
+        // Saved progress past the range: the game takes up play beyond it, so nothing is played.
+        using var dir = new TempDir();
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(dir.Path, "arcwire.db"), new MemoryLog()))
+        {
+            store.SetInt("CurrentLevelNumber", 40);
+            store.Save();
+        }
+        var r = ArcwireProcess.Run(["--headless", "--autoplay", "--levels", "0-3", "--data-dir", dir.Path, "--seed", "5"], withDisplay: false);
+        Assert.Contains("won 0/0 little levels", r.Output);
+        Assert.Equal(1, r.ExitCode);
     }
 
     [Theory]

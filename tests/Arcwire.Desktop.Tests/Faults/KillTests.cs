@@ -14,12 +14,17 @@ namespace Arcwire.Desktop.Tests.Faults;
 /// the save store opens without complaint, keeps the big level that every reported win reached,
 /// and the next run takes up play at the first little level of the saved big level. Several data folders are
 /// played side by side to keep the many kills quick; ARCWIRE_KILLS sets the number of kills (200).
+/// The plan of kills (which run is killed while it starts, which once it has won a level, and the
+/// pause before each kill) comes from a seed printed first; ARCWIRE_KILL_SEED replays it.
 /// </summary>
 public sealed partial class KillTests(ITestOutputHelper log)
 {
     private const int LastLevel = 8;   // the last little level of big level 3
 
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("ARCWIRE_KILLS"), out int k) && k > 0 ? k : 200;
+
+    private static int Seed => int.TryParse(Environment.GetEnvironmentVariable("ARCWIRE_KILL_SEED"), CultureInfo.InvariantCulture, out int s)
+        ? s : Environment.TickCount;
 
     [GeneratedRegex(@"^level (\d+) \(")]
     private static partial Regex WonLine();
@@ -42,8 +47,8 @@ public sealed partial class KillTests(ITestOutputHelper log)
     {
         int kills = Kills;
         int chains = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        int seed = Environment.TickCount;
-        log.WriteLine($"{kills} kills over {chains} data folders, seed {seed}");
+        int seed = Seed;
+        log.WriteLine($"{kills} kills over {chains} data folders, seed {seed} (ARCWIRE_KILL_SEED={seed} replays the plan)");
         var results = new Chain[chains];
         var failures = new List<string>();
         Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, c =>
@@ -57,10 +62,10 @@ public sealed partial class KillTests(ITestOutputHelper log)
         });
         foreach (var chain in results.Where(r => r is not null))
             foreach (var note in chain.Notes) log.WriteLine(note);
-        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+        Assert.True(failures.Count == 0, $"seed {seed}: " + string.Join(Environment.NewLine, failures));
+        // How many kills came during play is the plan's, not the machine's: each such kill waited for a win.
         int playing = results.Sum(r => r.KillsWhilePlaying);
         log.WriteLine($"{playing} of {kills} kills came while levels were being won; {results.Sum(r => r.Restarts)} fresh starts after a whole play-through");
-        Assert.True(playing >= kills / 3, $"only {playing} of {kills} kills came during play");
     }
 
     private static void RunChain(Chain chain, int kills, Random random)
@@ -71,9 +76,13 @@ public sealed partial class KillTests(ITestOutputHelper log)
         {
             if (runs > 3 * kills + 20) throw new InvalidOperationException($"only {kill} of {kills} runs could be killed before they ended");
             var run = Start(chain.Dir);
-            // Now and then while it starts (the store is opened then), mostly once it plays.
-            if (random.Next(4) == 0) Thread.Sleep(random.Next(0, 400));
-            else if (run.WaitForFirstWin(TimeSpan.FromSeconds(30))) Thread.Sleep(random.Next(0, 300));
+            // Now and then while it starts (the store is opened then), mostly once it has won a level.
+            // Both draws are made every time, so a seed replays the same plan.
+            bool duringPlay = random.Next(4) != 0;
+            int pause = random.Next(0, duringPlay ? 300 : 400);
+            if (duringPlay && !run.WaitForFirstWin(TimeSpan.FromSeconds(120)) && !run.Process.HasExited)
+                throw new InvalidOperationException($"kill {kill + 1}: no level won within 120 s");
+            Thread.Sleep(pause);
             bool killed = !run.Process.HasExited;
             if (killed)
             {
@@ -88,7 +97,11 @@ public sealed partial class KillTests(ITestOutputHelper log)
                 throw new InvalidOperationException($"kill {kill}: the store held {chain.Saved}, so play should start at {BigLevelStart(chain.Saved)}, it started at {s}");
 
             var won = lines.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
-            if (killed && won.Count > 0) chain.KillsWhilePlaying++;
+            if (killed && duringPlay)
+            {
+                if (won.Count == 0) throw new InvalidOperationException($"kill {kill}: killed after a win, yet the run reported none");
+                chain.KillsWhilePlaying++;
+            }
 
             var storeLog = new MemoryLog();
             int saved;

@@ -99,6 +99,72 @@ public sealed class StoreFaultTests
         Assert.True(File.Exists(file));
     }
 
+    [Theory]
+    [InlineData("1, 4294967299", "beyond the whole numbers")]   // would wrap to 3
+    [InlineData("1, -5", "")]
+    [InlineData("1, 88", "")]
+    [InlineData("1, 9223372036854775807", "beyond the whole numbers")]
+    [InlineData("3, 'three'", "treated as absent")]
+    public void A_saved_level_out_of_range_or_of_the_wrong_type_starts_at_the_first_little_level(string row, string warning)
+    {
+        using var dir = new TempDir();
+        WriteRows(dir.Path, $"('CurrentLevelNumber', {row})");
+        var r = Play(dir.Path, "0-0");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Equal("autoplay: the game starts at little level 0 (1.1)", Lines(r.Output)[0]);
+        var warnings = Lines(r.Error).Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
+        if (warning == "") Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings));
+        Assert.Equal(1, SavedProgress(dir.Path));
+    }
+
+    [Fact]
+    public void Saved_coins_beyond_the_integer_range_saturate_instead_of_wrapping()
+    {
+        using var dir = new TempDir();
+        WriteRows(dir.Path, "('CoinNumber', 1, 2147484595)");
+        var r = Play(dir.Path, "0-0");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        using var store = SqliteKeyValueStore.Open(DataPaths.Resolve(dir.Path).StoreFile, new MemoryLog());
+        Assert.Equal(int.MaxValue, store.GetInt("CoinNumber"));
+    }
+
+    private static void WriteRows(string dir, string rows)
+    {
+        var file = DataPaths.Resolve(dir).StoreFile;
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value); INSERT INTO kv VALUES " + rows;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void A_store_of_another_schema_is_moved_aside_with_one_line_naming_the_copy()
+    {
+        using var dir = new TempDir();
+        var file = DataPaths.Resolve(dir.Path).StoreFile;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE kv (key TEXT, type INTEGER, value); INSERT INTO kv VALUES ('CurrentLevelNumber', NULL, 5)";
+            cmd.ExecuteNonQuery();
+        }
+        var r = Play(dir.Path, "0-0");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        var line = Assert.Single(Lines(r.Error));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "arcwire.db.broken-*"));
+        Assert.StartsWith("error: The save store ", line);
+        Assert.Contains("is not this game's", line);
+        Assert.Contains("moved aside to " + aside, line);
+        Assert.Equal(1, SavedProgress(dir.Path));
+
+        // The next start finds the game's own store: nothing more is moved.
+        Assert.Empty(Lines(Play(dir.Path, "0-0").Error));
+        Assert.Single(Directory.GetFiles(dir.Path, "arcwire.db.broken-*"));
+    }
+
     /// <summary>Makes the file unwritable even for the super-user where the system allows it (immutable flag), else by its mode.</summary>
     private static bool MakeReadOnly(string path)
     {

@@ -22,19 +22,28 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void The_plugin_initialises_and_preloads_both_ads_through_the_bridge()
+    public void The_plugin_initialises_and_preloads_both_ads_through_the_bridge_after_the_first_frame_has_subscribed()
     {
         using var p = new PluginWorld();
         p.BuildGame(runFirstFrame: false);
-        var heard = new Heard();
         Assert.Contains("初始化广告", p.log.Infos);
         Assert.False(GPAdsManager.instance.IsAvailableRewardVideo());
-        // The reports arrive on the main loop, with the frame.
-        Assert.Empty(heard.states);
+        // The first frame's Starts subscribe the listeners (the ad policy replaces the bridge's);
+        // nothing is delivered before them.
+        int rewardLoaded = 0;
+        GPAdsManager.OnRewardLoaded.Add(() => rewardLoaded++);
         p.host.RunFrames(1);
+        Assert.Equal(0, rewardLoaded);
+        var heard = new Heard();
+        // The start-up report at the start of the second frame; the preloads it asks for answer in
+        // that frame, so their reports come at the start of the third.
+        p.host.RunFrames(1);
+        Assert.Equal(new[] { "INIT_SUCCEED" }, heard.states);
+        p.host.RunFrames(1);
+        Assert.Equal(new[] { "INIT_SUCCEED", "REWARD_REQUESTING", "REWARD_LOADED", "INTERSTITIAL_REQUESTING", "INTERSTITIAL_LOADED" }, heard.states);
+        Assert.Equal(1, rewardLoaded);
         Assert.True(GPAdsManager.instance.IsAvailableRewardVideo());
         Assert.True(AdsManager.instance!.IsAvailableInterstitial(3));
-        Assert.Equal(new[] { "INIT_SUCCEED", "REWARD_REQUESTING", "REWARD_LOADED", "INTERSTITIAL_REQUESTING", "INTERSTITIAL_LOADED" }, heard.states);
     }
 
     [Fact]
@@ -98,6 +107,7 @@ public sealed class AdsPluginTests
     {
         using var p = new PluginWorld();
         p.BuildGame();
+        p.host.RunFrames(2);
         var panels = p.world.GetService<AdPanels>()!;
         GPAdsManager.instance.ShowRewarded(GPAdsManager.RewardType.Normal);
         // While this one plays there is no other: the game would wait with auto-play on.
@@ -133,7 +143,7 @@ public sealed class AdsPluginTests
             var bridge = new GameObject(AdsManager.ObjectName).AddComponent<AdsManager>();
             bridge.onAdsStateChange = heard.Add;
         });
-        p.host.RunFrames(2);
+        p.host.RunFrames(3);
         Assert.False(AdsManager.instance!.IsAvailableRewardVideo());
         Assert.False(AdsManager.instance.IsAvailableInterstitial(0));
         Assert.Equal(new[] { "INIT_SUCCEED", "REWARD_REQUESTING", "REWARD_FAILED", "INTERSTITIAL_REQUESTING", "INTERSTITIAL_FAILED" }, heard);

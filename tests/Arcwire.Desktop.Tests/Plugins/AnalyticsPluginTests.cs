@@ -46,6 +46,48 @@ public sealed class AnalyticsPluginTests
     }
 
     [Fact]
+    public void The_time_is_written_on_the_24_hour_clock_with_milliseconds_and_offset()
+    {
+        var evening = new DateTimeOffset(2026, 12, 22, 21, 5, 9, 120, TimeSpan.FromHours(1));
+        Assert.Equal("{\"time\":\"2026-12-22T21:05:09.120+01:00\",\"method\":\"setThinkUser\",\"args\":[\"{}\"]}",
+            AnalyticsPlugin.Line(evening, "setThinkUser", ["{}"]));
+    }
+
+    [Fact]
+    public void The_file_is_plain_utf8_lines_without_a_byte_order_mark_also_when_a_second_run_appends()
+    {
+        using var dir = new TempDir();
+        var world = new World(new MemoryLog(), new MemoryKeyValueStore(), 1).MakeCurrent();
+        var file = dir.File("analytics.jsonl");
+        for (int run = 0; run < 2; run++)
+        {
+            using var plugin = new AnalyticsPlugin(world, file);
+            plugin.CallStatic("setThinkUser", ["{\"name\":\"café\"}"]);
+        }
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal((byte)'{', bytes[0]);
+        var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        Assert.DoesNotContain('\uFEFF', text);
+        Assert.Equal(2, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.EndsWith("\n", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void A_number_that_json_cannot_hold_is_written_as_null_and_the_call_goes_on(double value)
+    {
+        using var p = new PluginWorld();
+        Analytics.LogAdjustRevenueEvent("tok", value, "EUR");
+        var (_, method, args) = Read(Assert.Single(p.AnalyticsLines()));
+        Assert.Equal("logAdjustRevenue", method);
+        Assert.Equal(JsonValueKind.Null, args[1].ValueKind);
+        Assert.Equal("EUR", args[2].GetString());
+        Assert.Empty(p.log.Warnings);
+    }
+
+    [Fact]
     public void Turned_off_the_bridge_finds_no_plugin_and_no_file_is_written()
     {
         using var p = new PluginWorld(analytics: false);

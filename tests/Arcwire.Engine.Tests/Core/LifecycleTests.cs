@@ -201,4 +201,38 @@ public class LifecycleTests
         Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Recorder>(true).Select(r => r.id));
         Assert.Same(a1.transform, root.transform.Find("a/a1"));
     }
+
+    private sealed class FramePhases : Behaviour
+    {
+        public readonly List<string> log = new();
+        protected internal override void Update() => log.Add("Update");
+        protected internal override void LateUpdate() => log.Add("LateUpdate");
+        public void Tick() => log.Add("timer");
+
+        public System.Collections.IEnumerator EveryFrame()
+        {
+            while (true) { log.Add("routine"); yield return null; }
+        }
+
+        public System.Collections.IEnumerator EveryFrameEnd()
+        {
+            while (true) { yield return WaitForEndOfFrame.Instance; log.Add("end of frame"); }
+        }
+    }
+
+    [Fact]
+    public void WithinOneFrameUpdateRunsBeforeRoutinesAndTimersThenTweensThenLateUpdateThenFrameEnd()
+    {
+        var (_, host, _) = TestWorld.Make();
+        var p = new GameObject("p").AddComponent<FramePhases>();
+        host.RunFrames(1);   // Start
+        p.StartCoroutine(p.EveryFrame());
+        p.StartCoroutine(p.EveryFrameEnd());
+        p.Invoke(nameof(FramePhases.Tick), 0f);
+        Tweens.Value(p.gameObject, 0f, 1f, 10f, onUpdate: _ => p.log.Add("tween"));
+        p.log.Clear();
+
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Update", "routine", "timer", "tween", "LateUpdate", "end of frame" }, p.log);
+    }
 }

@@ -39,7 +39,7 @@ public class FlatteningTests
     [MemberData(nameof(Drawings))]
     public void Curves_stay_within_the_game_tolerances(float drawingSize, float radius, bool cubics)
     {
-        var options = SvgInfo.GameSettings(drawingSize);
+        var options = SvgTestDrawings.GameLike(drawingSize);
         var flattener = new PathFlattener(options.MaxCordDeviation, options.MaxTanAngleDeviation,
             options.SamplingStepSize, options.StepDistance, SvgImportLimits.MaxVerticesPerShape);
         var path = cubics ? CubicCircle(0, 0, radius) : Circle(0, 0, radius);
@@ -89,7 +89,7 @@ public class FlatteningTests
     public void Tolerances_are_in_screen_pixels_whatever_the_transform()
     {
         // The same circle drawn small and scaled up gets as many pieces as drawn big.
-        var options = SvgInfo.GameSettings(500);
+        var options = SvgTestDrawings.GameLike(500);
         var big = SvgTestDrawings.Tessellate(SvgTestDrawings.Doc("<circle cx='250' cy='250' r='200' fill='#fff'/>", 500, 500), options);
         var scaled = SvgTestDrawings.Tessellate(SvgTestDrawings.Doc(
             "<g transform='scale(100)'><circle cx='2.5' cy='2.5' r='2' fill='#fff'/></g>", 500, 500), options);

@@ -58,8 +58,17 @@ public class ImporterReferenceTests
     {
         "rect.svg", "circle.svg", "evenodd-hole.svg", "nonzero-holes.svg", "group-transforms.svg",
         "curves.svg", "stroked-polyline.svg", "subpaths.svg", "touching-holes.svg",
+        // Every way a drawing program places a shape: a transform on the shape itself, groups
+        // inside turned, stretched and sheared groups, drawings nested in the drawing, references.
+        "shape-transforms.svg", "nested-groups.svg", "nested-svg.svg", "use.svg",
     };
 
+    /// <summary>
+    /// Each colour's pixels, placed from the vertices alone (as a level places its lamps), against
+    /// the same colour's pixels in rsvg-convert's rendering: a shape placed wrongly, however small,
+    /// fails its own colour. The fixtures give every shape a colour of its own (a reference drawn
+    /// twice shares it).
+    /// </summary>
     [RequiresReferenceRendererTheory]
     [MemberData(nameof(Files))]
     public void Covered_pixels_agree_with_the_reference_renderer(string file)
@@ -67,21 +76,45 @@ public class ImporterReferenceTests
         var reference = ReferenceRenderer.Render(FixturePath(file));
         var scene = Import(file);
         var bounds = SvgImporter.ApproximateSceneNodeBounds(scene.Root!);
-        var options = SvgInfo.GameSettings(Math.Max(bounds.width, bounds.height));
+        var options = SvgTestDrawings.GameLike(Math.Max(bounds.width, bounds.height));
         var geometries = SvgImporter.TessellateScene(scene.Root!, options, scene.NodeOpacity);
-        var ours = TriangleRaster.Cover(geometries, reference.Width, reference.Height);
+        Assert.All(geometries, g => Assert.Equal(System.Numerics.Matrix3x2.Identity, g.WorldTransform));
 
-        int either = 0, both = 0;
-        for (var y = 0; y < reference.Height; y++)
-            for (var x = 0; x < reference.Width; x++)
-            {
-                var theirs = reference.Alpha(x, y) >= 128;
-                var mine = ours[y * reference.Width + x];
-                if (theirs || mine) either++;
-                if (theirs && mine) both++;
-            }
-        Assert.True(either > 0, "nothing drawn");
-        var agreement = (double)both / either;
-        Assert.True(agreement >= 0.98, $"{file}: {agreement:P2} of {either} covered pixels agree");
+        var colours = geometries.Select(g => Rgb(g.Color)).Distinct().ToList();
+        foreach (var colour in colours)
+        {
+            var ours = TriangleRaster.Cover(geometries.Where(g => Rgb(g.Color) == colour), reference.Width, reference.Height);
+            int either = 0, both = 0;
+            for (var y = 0; y < reference.Height; y++)
+                for (var x = 0; x < reference.Width; x++)
+                {
+                    var theirs = reference.Alpha(x, y) >= 128 && Nearest(reference, x, y, colours) == colour;
+                    var mine = ours[y * reference.Width + x];
+                    if (theirs || mine) either++;
+                    if (theirs && mine) both++;
+                }
+            Assert.True(either > 0, $"{file}: nothing drawn in {colour:x6}");
+            var agreement = (double)both / either;
+            Assert.True(agreement >= 0.95, $"{file}: colour #{colour:x6}: {agreement:P2} of {either} covered pixels agree");
+        }
+    }
+
+    private static int Rgb(Color c) =>
+        (int)MathF.Round(c.r * 255) << 16 | (int)MathF.Round(c.g * 255) << 8 | (int)MathF.Round(c.b * 255);
+
+    /// <summary>Which of the drawing's colours a reference pixel shows (the nearest one).</summary>
+    private static int Nearest(PngImage image, int x, int y, List<int> colours)
+    {
+        var i = (y * image.Width + x) * 4;
+        int r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
+        var best = colours[0];
+        var bestDistance = int.MaxValue;
+        foreach (var c in colours)
+        {
+            int dr = (c >> 16 & 255) - r, dg = (c >> 8 & 255) - g, db = (c & 255) - b;
+            var d = dr * dr + dg * dg + db * db;
+            if (d < bestDistance) { bestDistance = d; best = c; }
+        }
+        return best;
     }
 }

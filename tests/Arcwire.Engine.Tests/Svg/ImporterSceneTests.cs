@@ -125,20 +125,25 @@ public class ImporterSceneTests
     }
 
     [Fact]
-    public void Vertices_stay_in_shape_coordinates_and_the_world_transform_places_them()
+    public void A_drawing_with_a_viewBox_but_no_size_is_fitted_and_centred_in_the_window()
+    {
+        var scene = SvgImporter.ImportSvg(new StringReader(
+            "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 400 200'><rect width='400' height='200' fill='#fff'/></svg>"));
+        var geometry = Assert.Single(SvgImporter.TessellateScene(scene.Root!, Fine, scene.NodeOpacity));
+        Assert.Equal(new Rect(0, 25, 100, 50), SvgImporter.Bounds(geometry.Vertices));
+    }
+
+    [Fact]
+    public void Vertices_come_out_with_every_transform_applied_and_an_identity_world_transform()
     {
         var geometries = Tessellate(Doc(
             "<g transform='translate(100 50)'><g transform='scale(2 1)'>" +
             "<rect x='0' y='0' width='10' height='5' fill='#fff' stroke='#000' stroke-width='2'/></g></g>"));
         Assert.Equal(2, geometries.Count);
-        var fill = geometries[0];
-        Assert.Equal(new Rect(0, 0, 10, 5), SvgImporter.Bounds(fill.Vertices));
-        Assert.Equal(new Rect(100, 50, 20, 5),
-            SvgImporter.Bounds(fill.Vertices.Select(v => Vector2.Transform(v, fill.WorldTransform))));
+        Assert.All(geometries, g => Assert.Equal(Matrix3x2.Identity, g.WorldTransform));
+        Assert.Equal(new Rect(100, 50, 20, 5), SvgImporter.Bounds(geometries[0].Vertices));
         // The stroke is 2 wide in the rectangle's own units, so 4 wide across after the scale.
-        var stroke = geometries[1];
-        Assert.Equal(new Rect(98, 49, 24, 7),
-            SvgImporter.Bounds(stroke.Vertices.Select(v => Vector2.Transform(v, stroke.WorldTransform))));
+        Assert.Equal(new Rect(98, 49, 24, 7), SvgImporter.Bounds(geometries[1].Vertices));
     }
 
     [Fact]

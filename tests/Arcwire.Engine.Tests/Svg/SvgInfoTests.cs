@@ -11,9 +11,9 @@ public class SvgInfoTests
     [Fact]
     public void Describes_each_geometry_with_colour_counts_and_area()
     {
-        var json = SvgInfo.Describe(Doc(
+        var json = SvgInfo.Describe(Tessellate(Doc(
             "<rect x='10' y='10' width='40' height='20' fill='#ff0000' fill-opacity='0.5' stroke='#00ff00' stroke-width='2'/>" +
-            "<g transform='scale(2)'><polygon points='60,10 80,10 60,30' fill='#0000ff'/></g>"));
+            "<g transform='scale(2)'><polygon points='60,10 80,10 60,30' fill='#0000ff'/></g>"), GameLike(170)));
 
         Assert.Equal(
             "{\"geometries\":[" +
@@ -30,7 +30,7 @@ public class SvgInfoTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            var json = SvgInfo.Describe(Doc("<circle cx='100' cy='100' r='50' fill='#123456'/>"));
+            var json = SvgInfo.Describe(Tessellate(Doc("<circle cx='100' cy='100' r='50' fill='#123456'/>"), GameLike(100)));
             using var parsed = JsonDocument.Parse(json);
             var area = Assert.Single(parsed.RootElement.GetProperty("geometries").EnumerateArray()).GetProperty("area").GetDouble();
             Assert.Equal(Math.PI * 2500, area, Math.PI * 2500 * 0.005);
@@ -43,9 +43,8 @@ public class SvgInfoTests
     }
 
     [Fact]
-    public void An_empty_drawing_has_no_geometries_and_a_broken_one_throws()
+    public void No_geometries_describe_as_an_empty_list()
     {
-        Assert.Equal("{\"geometries\":[]}", SvgInfo.Describe(Doc("")));
-        Assert.Throws<SvgImportException>(() => SvgInfo.Describe("<svg"));
+        Assert.Equal("{\"geometries\":[]}", SvgInfo.Describe(new List<Geometry>()));
     }
 }

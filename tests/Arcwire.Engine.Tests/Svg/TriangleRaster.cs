@@ -4,7 +4,8 @@ using Arcwire.Engine.Formats.Svg;
 namespace Arcwire.Engine.Tests.Svg;
 
 /// <summary>Which pixels of a width x height image the geometries cover: a pixel counts when its
-/// centre lies in some triangle (world transforms applied).</summary>
+/// centre lies in some triangle. Only the vertices are read, as the level assembly reads them
+/// (the importer puts every transform into them).</summary>
 internal static class TriangleRaster
 {
     public static bool[] Cover(IEnumerable<Geometry> geometries, int width, int height)
@@ -14,9 +15,9 @@ internal static class TriangleRaster
         {
             for (var k = 0; k + 2 < g.Indices.Length; k += 3)
             {
-                var a = Vector2.Transform(g.Vertices[g.Indices[k]], g.WorldTransform);
-                var b = Vector2.Transform(g.Vertices[g.Indices[k + 1]], g.WorldTransform);
-                var c = Vector2.Transform(g.Vertices[g.Indices[k + 2]], g.WorldTransform);
+                var a = g.Vertices[g.Indices[k]];
+                var b = g.Vertices[g.Indices[k + 1]];
+                var c = g.Vertices[g.Indices[k + 2]];
                 var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
                 var x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
                 var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));

@@ -88,18 +88,21 @@ public class ScoreTests
         Assert.Equal(held == left ? "" : left.ToString(CultureInfo.InvariantCulture), ui.coinNumber_Text.text);
     }
 
-    [Fact]
-    public void EachCoinIsStoredFlushedAndShown()
+    [Theory]
+    [InlineData(41, 42)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]   // saturates instead of wrapping to a negative balance
+    public void EachCoinIsStoredFlushedAndShown(int held, int after)
     {
         var s = new AttemptEndScene();
         var ui = s.ui;
-        ui.CoinNumber = 41;
+        ui.CoinNumber = held;
         int saves = s.store.saves;
 
         ui.AddCoin();
 
-        Assert.Equal(42, s.t.store.GetInt("CoinNumber"));
-        Assert.Equal("42", ui.coinNumber_Text.text);
+        Assert.Equal(after, s.t.store.GetInt("CoinNumber"));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.coinNumber_Text.text);
         Assert.True(s.store.saves > saves);
     }
 

@@ -140,6 +140,29 @@ public class SvgWrapperTests
         Near(new Vector3(extentX, extentY, 0), mesh.bounds.extents);
     }
 
+    // Two 10 x 10 squares 50 px apart, written the ways drawing programs write them. The drawing
+    // spans x 0 to 60, so the lamps sit 25 px either side of its centre, whatever placed them.
+    [Theory]
+    [InlineData("<rect width='10' height='10' fill='#f00'/><rect width='10' height='10' transform='translate(50 0)' fill='#f00'/>")]
+    [InlineData("<rect width='10' height='10' fill='#f00'/><g transform='translate(50 0)'><rect width='10' height='10' fill='#f00'/></g>")]
+    [InlineData("<g transform='translate(30 5) rotate(30)'><g transform='rotate(-30) translate(-30 -5)'>" +
+                "<rect width='10' height='10' fill='#f00'/><rect x='50' width='10' height='10' fill='#f00'/></g></g>")]
+    [InlineData("<g transform='scale(2)'><rect width='5' height='5' fill='#f00'/><rect x='25' width='5' height='5' fill='#f00'/></g>")]
+    [InlineData("<rect width='10' height='10' fill='#f00'/><rect width='10' height='10' transform='translate(55 5) rotate(90) translate(-5 -5)' fill='#f00'/>")]
+    [InlineData("<defs><rect id='r' width='10' height='10' fill='#f00'/></defs><use href='#r'/><use href='#r' x='50'/>")]
+    [InlineData("<rect width='10' height='10' fill='#f00'/><svg x='50' width='10' height='10' viewBox='0 0 1 1'><rect width='1' height='1' fill='#f00'/></svg>")]
+    public void Lamps_sit_where_the_drawing_shows_its_shapes_whatever_transform_placed_them(string body)
+    {
+        var w = new GameTestWorld();
+        var root = SVGWrapper.InitMainObjectFromSVG(Svg(body), Mat, 1f);
+
+        Assert.Equal(2, root.transform.childCount);
+        Near(new Vector3(-0.25f, 0, 0), root.transform.GetChild(0).localPosition);
+        Near(new Vector3(0.25f, 0, 0), root.transform.GetChild(1).localPosition);
+        foreach (var lamp in new[] { root.transform.GetChild(0), root.transform.GetChild(1) })
+            Near(new Vector3(0.05f, 0.05f, 0), lamp.GetComponent<MeshFilter>()!.sharedMesh!.bounds.extents);
+    }
+
     [Theory]
     [InlineData(1f, 0.01f, 0.1f)]
     [InlineData(300f, 0.2083f, 0.2778f)]

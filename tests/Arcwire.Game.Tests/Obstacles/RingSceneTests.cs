@@ -24,26 +24,60 @@ public class RingSceneTests
     }
 
     [Fact]
-    public void ThreeRingsInOrderOnTheObstacleLayerWithTheirOwnColourAndASharedAdditiveRingMaterial()
+    public void ThreeRingsInOrderOnTheObstacleLayerEachWithItsOwnAdditiveRingMaterialAndColour()
     {
         var (_, root, rings) = Level(new[] { 360 });
         Assert.Equal(3, rings.Length);
         var names = Enumerable.Range(0, 3).Select(i => root.transform.GetChild(i).gameObject.name);
         Assert.Equal(new[] { "Ring1", "Ring2", "Ring3" }, names);
-        var material = rings[0].GetComponent<MeshRenderer>()!.sharedMaterial!;
-        Assert.Equal("ring", material.shaderName);
-        Assert.Equal(BlendMode.Additive, material.blend);
         var colours = new HashSet<(float, float, float)>();
+        var materials = new HashSet<Material>();
         foreach (var ring in rings)
         {
             Assert.Equal(8, ring.gameObject.layer);
             Assert.Equal(Vector3.Zero, ring.transform.localPosition);
-            Assert.Same(material, ring.GetComponent<MeshRenderer>()!.sharedMaterial);
-            var c = MergedMesh(ring).colors[0];
-            colours.Add((c.r, c.g, c.b));
+            var material = ring.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            Assert.Equal("ring", material.shaderName);
+            Assert.Equal(BlendMode.Additive, material.blend);
+            materials.Add(material);
+            // The mesh is white; the material carries the colour.
+            var v = MergedMesh(ring).colors[0];
+            var c = material.color;
+            colours.Add((v.r * c.r, v.g * c.g, v.b * c.b));
             Assert.Equal(18, ring.destroyEffects.Count);
         }
+        Assert.Equal(3, materials.Count);
         Assert.Equal(3, colours.Count);
+    }
+
+    [Fact]
+    public void The_high_contrast_palette_recolours_built_rings_at_once_and_back()
+    {
+        var t = new GameTestWorld();
+        var root = new GameObject("Level");
+        var ctx = new SceneContext(t.world);
+        RingBuilder.AddRings(root, ctx);
+        var rings = root.GetComponentsInChildren<ObstacleCircle>();
+        foreach (var r in rings) r.SetParams(Stuff(new[] { 360 }), false);
+        t.host.RunFrames(1);
+        var look = rings[0].GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var palettes = new RingMaterials();
+        static Material Of(ObstacleCircle r) => r.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var ringLook = ctx.ringMaterials!;
+
+        ringLook.Use(highContrast: true);
+        for (int n = 0; n < 3; n++)
+        {
+            Assert.Equal(palettes.highContrast[n], Of(rings[n]).color);
+            Assert.Equal(RingMaterials.HighContrastGlow, Of(rings[n]).GetFloat("_Glow"));
+        }
+        ringLook.Use(highContrast: false);
+        for (int n = 0; n < 3; n++)
+        {
+            Assert.Equal(palettes.neon[n], Of(rings[n]).color);
+            Assert.Equal(RingMaterials.NeonGlow, Of(rings[n]).GetFloat("_Glow"));
+        }
+        Assert.Same(look, Of(rings[0]));
     }
 
     /// <summary>

@@ -63,7 +63,6 @@ public class ButtonFireTests
     [Theory]
     [InlineData("pointer")]
     [InlineData("Space")]
-    [InlineData("Enter")]
     [InlineData("GamepadSouth")]
     public void Holding_any_fire_source_fires_and_letting_go_stops(string source)
     {
@@ -228,5 +227,40 @@ public class ButtonFireTests
         t.host.RunFrames(1);
         Assert.True(game.shooting);
         Assert.True(game.curRadiusLength > radius);
+    }
+
+    [Theory]
+    // The old key no longer fires; the pointer and the gamepad's south button still do.
+    [InlineData(Key.F, Key.Space, false)]
+    [InlineData(Key.F, Key.F, true)]
+    [InlineData(Key.F, Key.GamepadSouth, true)]
+    [InlineData(Key.Enter, Key.Enter, true)]
+    [InlineData(Key.Space, Key.Enter, false)]
+    public void A_rebound_fire_key_fires_and_the_old_one_does_not(Key bound, Key pressed, bool fires)
+    {
+        var (s, _) = Scene();
+        ButtonFire.Instance.FireKey = bound;
+        s.host.KeyDown(pressed);
+        s.host.RunFrames(2);
+        Assert.Equal(fires, s.game.shooting);
+        s.host.KeyUp(pressed);
+        s.host.RunFrames(1);
+        Assert.False(s.game.shooting);
+    }
+
+    [Fact]
+    public void Rebinding_while_the_old_key_is_held_lets_go_of_it()
+    {
+        var (s, _) = Scene();
+        s.host.KeyDown(Key.Space);
+        s.host.RunFrames(2);
+        Assert.True(s.game.shooting);
+        ButtonFire.Instance.FireKey = Key.F;
+        Assert.False(s.game.shooting);
+        // Its release comes later and changes nothing; the new key fires.
+        s.host.KeyUp(Key.Space);
+        s.host.KeyDown(Key.F);
+        s.host.RunFrames(2);
+        Assert.True(s.game.shooting);
     }
 }

@@ -6,6 +6,9 @@ namespace Arcwire.Game.Tests.Play;
 
 public class ElectricLineTests
 {
+    // At most 499 growth steps a segment, by the game's rules (not read from the code under test).
+    private const int MaxIterations = 499;
+
     private static readonly Vector3 Root = new(0, -1f, 0);
 
     private static Vector3[] Chain(PlayScene s) => Enumerable.Range(0, s.NodeCount).Select(s.Node).ToArray();
@@ -62,7 +65,7 @@ public class ElectricLineTests
         var s = new PlayScene(lamps: 0);
         var goal = new Vector3(0.7f, 1.1f, 0.3f);
         s.line.UpdateLine(0, goal);
-        Assert.True(s.NodeCount < 2 + ElectricLine.MaxIterations, "reached before the iteration limit");
+        Assert.True(s.NodeCount < 2 + MaxIterations, "reached before the iteration limit");
         Assert.Equal(goal, s.LastNode);
         // Nodes step in the plane; only the smoothing passes some of the end's depth back, halving it per node.
         var chain = Chain(s);
@@ -212,7 +215,7 @@ public class ElectricLineTests
         var s = new PlayScene(lamps: 0);
         int end = s.line.UpdateLine(0, Root);
         // One appended node, then one spawned per iteration.
-        Assert.Equal(2 + ElectricLine.MaxIterations, s.NodeCount);
+        Assert.Equal(2 + MaxIterations, s.NodeCount);
         Assert.Equal(s.NodeCount - 1, end);
         Assert.Equal(Root, s.LastNode);
         Assert.Equal(Root, s.Node(0));
@@ -224,7 +227,7 @@ public class ElectricLineTests
         var s = new PlayScene(lamps: 0);
         var far = new Vector3(0, 79f, 0);
         s.line.UpdateLine(0, far);
-        Assert.Equal(2 + ElectricLine.MaxIterations, s.NodeCount);
+        Assert.Equal(2 + MaxIterations, s.NodeCount);
         Assert.Equal(far, s.LastNode);
     }
 

@@ -6,7 +6,9 @@ namespace Arcwire.Game.Tests.Play;
 
 public class GameManagerTests
 {
-    private static readonly float SquareReach = 2 * PlayScene.LampHalf * MathF.Sqrt(2) + GameManager.ReachMargin;
+    // The reach beyond the lamp's far vertex: 0.1 by the game's rules, not read from the code under test.
+    private const float ReachMargin = 0.1f;
+    private static readonly float SquareReach = 2 * PlayScene.LampHalf * MathF.Sqrt(2) + ReachMargin;
 
     [Fact]
     public void First_firing_frame_of_a_fresh_manager_targets_lamp_zero_and_reports_no_growth()
@@ -332,7 +334,7 @@ public class GameManagerTests
         AssertClose(startWorld, s.game.electricTarget.position);
         // Farthest from the start: the corner (-0.3, -0.1); doubled in the world.
         float local = Vector3.Distance(new Vector3(0.02f, 0.01f, 0), new Vector3(-0.3f, -0.1f, 0));
-        Assert.Equal(2 * local + GameManager.ReachMargin, s.game.curMaxLength, 4);
+        Assert.Equal(2 * local + ReachMargin, s.game.curMaxLength, 4);
     }
 
     [Fact]
@@ -351,7 +353,7 @@ public class GameManagerTests
         s.host.RunFrames(1);
 
         Assert.Equal(Vector4.Zero, s.materials.neonLighting.GetVector("_CenterPosition"));
-        Assert.Equal(0.2f + GameManager.ReachMargin, s.game.curMaxLength, 4);
+        Assert.Equal(0.2f + ReachMargin, s.game.curMaxLength, 4);
     }
 
     [Theory]

@@ -101,6 +101,7 @@ public class ResurrectionTests
         {
             ui.gaming.SetActive(false);
             ui.gameOver.SetActive(true);
+            ui.AD_Image.SetActive(true);
             ui.startFirePoint.SetActive(false);
             ui.lineOfSight.SetActive(false);
             ui.fireObj.SetActive(false);
@@ -121,7 +122,8 @@ public class ResurrectionTests
         }
 
         public bool Revived => ui.gaming.activeSelf && !ui.gameOver.activeSelf && ui.fireObj.activeSelf && ui.lineOfSight.activeSelf && ui.startFirePoint.activeSelf;
-        public bool OfferWithdrawn => ui.countDown_Text.text == "0" && !ui.resurrection_Button.gameObject.activeSelf && ui.reset_Button.activeSelf;
+        // The ring and its digit go with the offer: no timer left standing at 0.
+        public bool OfferWithdrawn => ui.countDown_Text.text == "0" && !ui.AD_Image.activeSelf && !ui.resurrection_Button.gameObject.activeSelf && ui.reset_Button.activeSelf;
         public List<string> Analytics() => w.AnalyticsLines();
         public List<string> AdsCalls() => w.To(w.ads).Select(c => c.Method + (c.Args.Length > 0 ? "(" + string.Join(",", c.Args) + ")" : "")).ToList();
     }
@@ -139,6 +141,7 @@ public class ResurrectionTests
             digits.Add(s.ui.countDown_Text.text);
             fills.Add(s.ui.countDown_Image.fillAmount);
             Assert.True(s.ui.resurrection_Button.gameObject.activeSelf);
+            Assert.True(s.ui.AD_Image.activeSelf);
             s.w.host.RunFor(1f);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1" }, digits);

@@ -10,7 +10,7 @@ namespace Arcwire.Engine.Formats.Svg;
 /// the second merges, clips, strokes and triangulates. That work happens in SVG pixels (outlines
 /// are flattened in the shape's own units with the tolerances scaled to match, then moved into the
 /// document), so precision and tolerances mean the same whatever the transforms; the finished
-/// vertices go back into the shape's own units.
+/// vertices stay in the document's coordinates, every transform applied.
 /// </summary>
 internal sealed class SceneTessellator
 {
@@ -26,7 +26,7 @@ internal sealed class SceneTessellator
         public PathsD? Region;
     }
 
-    private sealed record Job(SvgShape Shape, Matrix3x2 World, Matrix3x2 Inverse, double Scale, float Alpha,
+    private sealed record Job(SvgShape Shape, Matrix3x2 World, double Scale, float Alpha,
         ClipScope? Clip, List<FlatSubpath> Subpaths);
 
     private readonly TessellationOptions options;
@@ -86,10 +86,11 @@ internal sealed class SceneTessellator
                 continue;
             }
             var shape = (SvgShape)item;
-            if (!(Math.Abs(world.GetDeterminant()) > 1e-12) || !Matrix3x2.Invert(world, out var inverse)) continue;
+            // A transform that squashes the shape flat covers nothing.
+            if (!(Math.Abs(world.GetDeterminant()) > 1e-12)) continue;
             var what = shape.ElementId is { Length: > 0 } id ? $"the shape \"{id}\"" : "a shape";
             var subpaths = FlattenIn(world, shape.Path, what, out var scale);
-            jobs.Add(new Job(shape, world, inverse, scale, alpha, clip, subpaths));
+            jobs.Add(new Job(shape, world, scale, alpha, clip, subpaths));
         }
     }
 
@@ -161,7 +162,7 @@ internal sealed class SceneTessellator
             foreach (var s in job.Subpaths)
                 if (s.Points.Count >= 3) outlines.Add(Transform(s.Points, world));
             var triangles = RegionTriangulator.Fill(outlines, Rule(fill.Rule), clip);
-            Emit(triangles, fill.Color, job.Alpha, world, job.Inverse);
+            Emit(triangles, fill.Color, job.Alpha);
         }
 
         if (job.Shape.Stroke is { } stroke)
@@ -175,7 +176,7 @@ internal sealed class SceneTessellator
             var worldOutline = new PathsD(outline.Count);
             foreach (var p in outline) worldOutline.Add(Transform(p, world));
             var triangles = RegionTriangulator.Fill(worldOutline, FillRule.NonZero, clip);
-            Emit(triangles, stroke.Color, job.Alpha, world, job.Inverse);
+            Emit(triangles, stroke.Color, job.Alpha);
         }
     }
 
@@ -209,8 +210,11 @@ internal sealed class SceneTessellator
     }
 
     /// <summary>Indexes the triangles (shared corners become one vertex) and adds them as one
-    /// geometry, or several when they need more vertices than 16-bit indices can reach.</summary>
-    private void Emit(List<PointD> triangles, Color color, float alpha, Matrix3x2 world, Matrix3x2 inverse)
+    /// geometry, or several when they need more vertices than 16-bit indices can reach. The
+    /// vertices stay where the triangulation put them, in the document's coordinates: every
+    /// transform of the shape and its groups is in them, and the geometry's own transform is the
+    /// identity, so whoever places the geometries needs nothing but the vertices.</summary>
+    private void Emit(List<PointD> triangles, Color color, float alpha)
     {
         if (triangles.Count < 3) return;
         var tinted = new Color(color.r, color.g, color.b, color.a * alpha);
@@ -227,7 +231,7 @@ internal sealed class SceneTessellator
                 Vertices = vertices.ToArray(),
                 Indices = indices.ToArray(),
                 Color = tinted,
-                WorldTransform = world,
+                WorldTransform = Matrix3x2.Identity,
             });
             lookup.Clear();
             vertices.Clear();
@@ -249,9 +253,7 @@ internal sealed class SceneTessellator
                 {
                     index = vertices.Count;
                     lookup.Add((p.x, p.y), index);
-                    vertices.Add(new Vector2(
-                        (float)(p.x * inverse.M11 + p.y * inverse.M21 + inverse.M31),
-                        (float)(p.x * inverse.M12 + p.y * inverse.M22 + inverse.M32)));
+                    vertices.Add(new Vector2((float)p.x, (float)p.y));
                 }
                 corner[j] = index;
             }

@@ -5,28 +5,16 @@ using System.Text;
 namespace Arcwire.Engine.Formats.Svg;
 
 /// <summary>
-/// Describes what the importer makes of a drawing, as one line of JSON:
+/// Describes imported geometries as one line of JSON:
 /// <c>{"geometries":[{"color":"#rrggbbaa","vertices":N,"triangles":N,"area":A}, ...]}</c> in the
-/// importer's order, the area in SVG pixels after each geometry's world transform. The drawing is
-/// tessellated with the settings the game picks for a drawing of its size. Used by the
-/// <c>svg-info</c> command.
+/// importer's order, the area in SVG pixels. Used by the <c>svg-info</c> command, which imports the
+/// drawing exactly as the game does and hands the result here.
 /// </summary>
 public static class SvgInfo
 {
-    /// <summary>Imports and tessellates <paramref name="svgText"/> and describes the result; throws
-    /// the importer's <see cref="SvgImportException"/> when the drawing cannot be imported.</summary>
-    public static string Describe(string svgText)
+    public static string Describe(IReadOnlyList<Geometry> geometries)
     {
-        ArgumentNullException.ThrowIfNull(svgText);
-        var scene = SvgImporter.ImportSvg(new StringReader(svgText));
-        var geometries = new List<Geometry>();
-        if (scene.Root != null)
-        {
-            var bounds = SvgImporter.ApproximateSceneNodeBounds(scene.Root);
-            var options = GameSettings(Math.Max(bounds.width, bounds.height));
-            geometries = SvgImporter.TessellateScene(scene.Root, options, scene.NodeOpacity);
-        }
-
+        ArgumentNullException.ThrowIfNull(geometries);
         var json = new StringBuilder("{\"geometries\":[");
         for (var i = 0; i < geometries.Count; i++)
         {
@@ -39,18 +27,10 @@ public static class SvgInfo
         return json.ToString();
     }
 
-    /// <summary>The tessellation the game uses for a drawing whose larger side is
-    /// <paramref name="largestSide"/> SVG pixels (100 pixels a unit, a 1080-pixel screen): chord
-    /// 75 and tangent 100 times side / 100 / 1080, at least 0.01 px and 0.1 rad; samples every 0.01.</summary>
-    internal static TessellationOptions GameSettings(float largestSide)
-    {
-        var ratio = largestSide / 100f / 1080f;
-        return new TessellationOptions(MathF.Max(0.01f, ratio * 75f), MathF.Max(0.1f, ratio * 100f), 0.01f, float.MaxValue);
-    }
-
-    /// <summary>The area of a geometry's triangles once its world transform is applied.</summary>
+    /// <summary>The area of a geometry's triangles (its world transform applied, should it have one).</summary>
     public static double Area(Geometry g)
     {
+        ArgumentNullException.ThrowIfNull(g);
         double sum = 0;
         var m = g.WorldTransform;
         for (var k = 0; k + 2 < g.Indices.Length; k += 3)

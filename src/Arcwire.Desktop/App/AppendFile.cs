@@ -1,0 +1,125 @@
+using System.Text;
+
+namespace Arcwire.Desktop.App;
+
+/// <summary>
+/// A file the game appends lines to (the log, analytics), written so that it can never stop play.
+/// Every line goes straight to the file without a buffer, so a failed write (a full disk, a folder
+/// gone read-only) leaves nothing half-kept to fail again; the file is then closed, the failure is
+/// reported once per kind through <see cref="Failed"/>, the lines meanwhile are dropped and counted,
+/// and the file is opened again on the first line after <see cref="RetryPeriod"/>. Nothing here
+/// throws. Not thread-safe: the owner serialises the calls.
+/// </summary>
+internal sealed class AppendFile : IDisposable
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private FileStream? stream;
+    private long retryAt;
+    private bool disposed;
+
+    public AppendFile(string path, FileShare share)
+    {
+        FilePath = path;
+        Share = share;
+    }
+
+    public string FilePath { get; }
+    private FileShare Share { get; }
+
+    /// <summary>How long after a failure the file is tried again.</summary>
+    public TimeSpan RetryPeriod { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Told once per kind of failure: the kind's message.</summary>
+    public Action<string>? Failed { get; init; }
+
+    /// <summary>Told when the file takes lines again: how many were dropped meanwhile.</summary>
+    public Action<long>? Recovered { get; init; }
+
+    /// <summary>Lines dropped since the file last took one.</summary>
+    public long Dropped { get; private set; }
+
+    /// <summary>True while the file is open (or has not been needed yet).</summary>
+    public bool IsWorking => stream is not null || retryAt == 0;
+
+    /// <summary>The file's length as written so far, or -1 when it is not open.</summary>
+    public long Length => stream?.Length ?? -1;
+
+    /// <summary>Appends <paramref name="line"/> and a newline; false when the line was dropped.</summary>
+    public bool WriteLine(string line)
+    {
+        if (disposed) return false;
+        if (stream is null)
+        {
+            if (retryAt != 0 && Environment.TickCount64 < retryAt)
+            {
+                Dropped++;
+                return false;
+            }
+            try
+            {
+                var folder = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                // No buffer: each line reaches the file in one write or not at all.
+                stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, Share, bufferSize: 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Fail(e);
+                return false;
+            }
+        }
+
+        var bytes = Utf8.GetBytes(line + "\n");
+        try
+        {
+            stream.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Fail(e);
+            return false;
+        }
+        if (retryAt != 0)
+        {
+            retryAt = 0;
+            var dropped = Dropped;
+            Dropped = 0;
+            Recovered?.Invoke(dropped);
+        }
+        return true;
+    }
+
+    /// <summary>Closes the file (the next line opens it again): for a rotation.</summary>
+    public void Close()
+    {
+        CloseQuietly();
+    }
+
+    private void Fail(Exception e)
+    {
+        CloseQuietly();
+        Dropped++;
+        retryAt = Environment.TickCount64 + (long)RetryPeriod.TotalMilliseconds;
+        if (retryAt == 0) retryAt = 1;
+        // The kind: the exception's type and the system's error code (a full disk, a denied access).
+        var kind = $"{e.GetType().Name}:{e.HResult}";
+        if (reported.Add(kind)) Failed?.Invoke(e.Message);
+    }
+
+    private void CloseQuietly()
+    {
+        var s = stream;
+        stream = null;
+        if (s is null) return;
+        try { s.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered: nothing lost */ }
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        CloseQuietly();
+    }
+}
