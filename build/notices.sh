@@ -52,7 +52,7 @@ for p in "${packages[@]}"; do
     cat "$dir/$file"
   else
     case "$expression" in
-      MIT | Zlib) printf '%s\n\n' "${copyright:-Copyright (c) $authors}"; cat "$root/build/licenses/$expression.txt" ;;
+      MIT | Zlib | BSD-3-Clause) printf '%s\n\n' "${copyright:-Copyright (c) $authors}"; cat "$root/build/licenses/$expression.txt" ;;
       Apache-2.0 | MS-PL) [ -z "$copyright" ] || printf '%s\n\n' "$copyright"; cat "$root/build/licenses/$expression.txt" ;;
       *) echo "notices: $p has the licence \"$expression\", which build/licenses/ has no text for" >&2; exit 1 ;;
     esac
