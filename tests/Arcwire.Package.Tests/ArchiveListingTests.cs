@@ -38,7 +38,8 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
         // Nothing of a developer's build: symbol files stay out.
         Assert.DoesNotContain(archive.Names, n => n.EndsWith(".pdb", StringComparison.Ordinal) || n.EndsWith(".dbg", StringComparison.Ordinal));
         Assert.Contains(build.Version, archive.Text(top + "CHANGELOG.md"), StringComparison.Ordinal);
-        output.WriteLine($"{rid}: {new FileInfo(build.Archive(rid)).Length / 1024} KiB, {archive.Names.Count()} files; all five built in {build.BuildTime.TotalSeconds:0} s");
+        output.WriteLine($"{rid}: {new FileInfo(build.Archive(rid)).Length / 1024} KiB, {archive.Names.Count()} files"
+                         + (build.BuildTime > TimeSpan.Zero ? $"; all five built in {build.BuildTime.TotalSeconds:0} s" : "; built before the tests"));
     }
 
     [Fact]

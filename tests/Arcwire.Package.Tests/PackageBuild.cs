@@ -15,12 +15,24 @@ public sealed partial class PackageBuild : IDisposable
     {
         RepoRoot = FindRepoRoot();
         Version = VersionLine().Match(File.ReadAllText(Path.Combine(RepoRoot, "Directory.Build.props"))).Groups[1].Value;
+        // CI builds the archives before the tests (ARCWIRE_PACKAGES); a test run of its own builds them here.
+        if (Environment.GetEnvironmentVariable("ARCWIRE_PACKAGES") is { Length: > 0 } prebuilt)
+        {
+            archives = prebuilt;
+            ownFolder = false;
+            var missing = Platforms.Where(r => !File.Exists(Archive(r))).ToList();
+            BuildResult = missing.Count == 0
+                ? new Tool.Result(0, "", "")
+                : new Tool.Result(1, "", $"ARCWIRE_PACKAGES ({prebuilt}) lacks the archives of {string.Join(", ", missing)}");
+            return;
+        }
+        archives = Path.Combine(Folder, "archives");
         Directory.CreateDirectory(Folder);
         var clock = Stopwatch.StartNew();
         var psi = new ProcessStartInfo("bash") { UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(RepoRoot, "build", "package.sh"));
         psi.ArgumentList.Add("--out");
-        psi.ArgumentList.Add(Path.Combine(Folder, "archives"));
+        psi.ArgumentList.Add(archives);
         // The test runner's own build variables would steer the inner build.
         foreach (var key in psi.Environment.Keys.ToList())
         {
@@ -40,8 +52,11 @@ public sealed partial class PackageBuild : IDisposable
     public Tool.Result BuildResult { get; }
     public TimeSpan BuildTime { get; }
 
+    private readonly string archives;
+    private readonly bool ownFolder = true;
+
     public string Archive(string rid) =>
-        Path.Combine(Folder, "archives", $"arcwire-{Version}-{rid}" + (rid.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
+        Path.Combine(archives, $"arcwire-{Version}-{rid}" + (rid.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
 
     /// <summary>The archive's top folder name.</summary>
     public string Top(string rid) => $"arcwire-{Version}-{rid}";
@@ -53,6 +68,7 @@ public sealed partial class PackageBuild : IDisposable
 
     public void Dispose()
     {
+        if (!ownFolder) return;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
