@@ -112,7 +112,7 @@ public sealed class AutoPlayer
             rings = levelObject!.GetComponentsInChildren<ObstacleCircle>(true);
             ringArcs = new (float, float)[rings.Length][];
             for (int i = 0; i < rings.Length; i++) ringArcs[i] = RingForecast.CoveredArcs(rings[i].fillDegs);
-            attemptLevel = ui.curLevelNum;
+            attemptLevel = LevelKey(ui);
             attemptStart = now;
             Tally(attemptLevel).attempts++;
             LastProgressTime = now;
@@ -149,6 +149,12 @@ public sealed class AutoPlayer
         }
         lastState = state;
     }
+
+    /// <summary>Tallies of the player's drawings are kept from this number on (one per drawing of the list).</summary>
+    public const int DrawingKeyBase = 1000;
+
+    /// <summary>What a tally is kept under: the little level, or a drawing of the player's (its place in the list).</summary>
+    private static int LevelKey(UI_Manager ui) => ui.drawingRun is { } run ? DrawingKeyBase + run.Index : ui.curLevelNum;
 
     private LevelTally Tally(int level)
     {
@@ -274,6 +280,9 @@ public sealed class AutoPlayer
         world.input.Enqueue(InputEvent.Up(pointerAt));
         pointer = Pointer.Idle;
     }
+
+    /// <summary>Clicks <paramref name="button"/> on the next frames, as <see cref="Step"/> clicks the result screens' buttons.</summary>
+    public void Tap(Button button) => Click(button);
 
     private void Click(Button? button)
     {

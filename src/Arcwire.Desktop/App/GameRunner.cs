@@ -1,4 +1,5 @@
 using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Online;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
@@ -68,7 +69,14 @@ public static class GameRunner
         var options = OptionsFile.Read(playerSettings, settings, session.Log);
         world.SetService(options);
         OptionsFile.Keep(options, playerSettings);
-        var plugins = DesktopPlugins.Register(world, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
+        var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
+        {
+            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
+            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            ServiceStore = session.Store as IServiceStore,
+        };
+        var plugins = DesktopPlugins.Register(world, pluginOptions);
+        session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
@@ -101,7 +109,7 @@ public static class GameRunner
             Fullscreen = options.Fullscreen,
             PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
         };
-        return DesktopHost.Run(session, build, sceneName, look);
+        return DesktopHost.Run(session, build, sceneName, look, playerSettings);
     }
 
     /// <summary>The same loop without a window, 1/60 s a frame, sounds recorded instead of played.</summary>
@@ -110,9 +118,10 @@ public static class GameRunner
         var world = session.World;
         world.SetService<IAudioDevice>(new RecordingAudioDevice());
         var host = new HeadlessHost(world);
+        session.Announce($"arcwire {GameSession.Version}: headless, saves in {session.Paths.Data}, log in {session.Paths.LogFile}");
         host.Load(build);
         host.RunFrames(session.Settings.Frames);
-        session.Log.Info($"headless: {sceneName}, {world.time.frameCount} frames, {world.time.timeAsDouble:0.###} s of game time");
+        session.Announce($"headless: {sceneName}, {world.time.frameCount} frames, {world.time.timeAsDouble:0.###} s of game time");
         if (world.exceptionCount > 0)
         {
             session.Log.Error($"headless: {world.exceptionCount} error(s) during the run; the last: {world.lastException?.Message}");

@@ -16,6 +16,8 @@ public sealed record RunSettings
     /// <summary>Absolute path of a PNG to write of frame <see cref="AtFrame"/>, then exit.</summary>
     public string? Screenshot { get; init; }
     public int AtFrame { get; init; } = 60;
+    /// <summary>Every log line on the console too (otherwise the console has the start-up line and real problems).</summary>
+    public bool Verbose { get; init; }
     /// <summary>Developer switch (developer keys and tools in the game).</summary>
     public bool Developer { get; init; }
     /// <summary>Time each frame until the card has finished drawing it (slower; for measuring).</summary>
@@ -44,6 +46,8 @@ public sealed record RunSettings
     public Cli.LevelRange? Levels { get; init; }
     /// <summary>Seconds of game time the bot keeps playing, round and round (null: the levels once).</summary>
     public double? PlayFor { get; init; }
+    /// <summary>The player's drawings folder given on the command line (null: "drawings" in the data folder).</summary>
+    public string? DrawingsDir { get; init; }
     /// <summary>Developer start at this little level, the saves left untouched (see <see cref="DevLevelStart"/>).</summary>
     public int? StartLevel { get; init; }
     /// <summary>Open on one screen with made-up state (<c>arcwire show SCREEN</c>); the saves are read, nothing is written back.</summary>

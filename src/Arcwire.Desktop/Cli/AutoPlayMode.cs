@@ -13,7 +13,9 @@ namespace Arcwire.Desktop.Cli;
 /// passes as it would for a player playing that long. With <c>--play-for SECONDS</c> it keeps
 /// playing that much game time (after the last level the game starts over) and adds a line on the
 /// memory at every level start. Exit code 0 when every little level played was won and nothing
-/// went wrong (no exception, warning or error line of the game), 1 otherwise.
+/// went wrong (no exception, warning or error line of the game), 1 otherwise. With
+/// <c>--drawings DIR</c> the bot plays that folder's drawings instead, through "My drawings" (see
+/// <see cref="DrawingsAutoPlayRun"/>), and exits 0 when it won every playable one.
 /// </summary>
 public static class AutoPlayMode
 {
@@ -24,6 +26,7 @@ public static class AutoPlayMode
         world.SetService<IAudioDevice>(new SilentAudioDevice());
         world.clock = new GameTimeClock(world, world.clock.Now);
         var host = new HeadlessHost(world);
+        if (session.Settings.DrawingsDir is not null) return PlayDrawings(session, host, build, output);
         var run = new AutoPlayRun(host, range.First, range.Last, output);
         PlayProfile? profile = null;
         if (session.Settings.PlayFor is double seconds)
@@ -41,5 +44,15 @@ public static class AutoPlayMode
         if (profile is not null) output.WriteLine(BenchMode.MemoryLine(profile));
         session.Log.Info($"autoplay: levels {range}, won {outcome.Won}/{outcome.Played}, {outcome.GameSeconds:0.0} s game time, {outcome.SpeedUp:0}x real time");
         return outcome.AllWon && outcome.Played > 0 ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>With <c>--drawings DIR</c>: the bot plays the folder's drawings through "My drawings".</summary>
+    private static int PlayDrawings(GameSession session, HeadlessHost host, Action<World> build, TextWriter output)
+    {
+        var run = new DrawingsAutoPlayRun(host, output);
+        host.Load(build);
+        var outcome = run.Run();
+        session.Log.Info($"autoplay: drawings in {session.Settings.DrawingsDir}, won {outcome.Won}/{outcome.Playable}, {outcome.GameSeconds:0.0} s game time");
+        return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }
 }

@@ -56,8 +56,11 @@ public partial class UI_Manager
         gaming.SetActive(false);
         gameOver.SetActive(true);
         CommomUtils.Vibrator(100);
-        LogEvent.Instance.UploadLevelDead(bigLevelNum + 1, curLocalLevelNum + 1);
-        LogEvent.Instance.UploadUserPlayLevels(bigLevelNum + 1);
+        if (drawingRun is null)
+        {
+            LogEvent.Instance.UploadLevelDead(bigLevelNum + 1, curLocalLevelNum + 1);
+            LogEvent.Instance.UploadUserPlayLevels(bigLevelNum + 1);
+        }
         SyncBestScore();
 
         if (OffersResurrection())
@@ -112,10 +115,10 @@ public partial class UI_Manager
         if (gameOver.activeSelf) return;
 
         AudioManager.Instance.StopShoot();
-        if (Prefs.GetInt("FirstOpenAppToUploadFirstPlayLevel", 0) == 0)
+        if (drawingRun is null && Prefs.GetInt("FirstOpenAppToUploadFirstPlayLevel", 0) == 0)
             LogEvent.Instance.UploadFirstPlayLevels(LevelLabel());
         LogEvent.Instance.UploadCoinGet(12);
-        LogEvent.Instance.UploadLevelComplete(bigLevelNum + 1, curLocalLevelNum + 1, startTime);
+        if (drawingRun is null) LogEvent.Instance.UploadLevelComplete(bigLevelNum + 1, curLocalLevelNum + 1, startTime);
         SyncBestScore();
         conclusion_Text.gameObject.SetActive(true);
         conclusion_Text.text = "GOOD";
@@ -142,17 +145,17 @@ public partial class UI_Manager
             conclusion_Text.gameObject.SetActive(false);
             gaming.SetActive(false);
             win.SetActive(true);
-            bool allDone = bigLevelNum == LastBigLevel;
+            bool allDone = bigLevelNum == LastBigLevel && drawingRun is null;
             normalComplete_Button.SetActive(!allDone);
             completeAll_Button.SetActive(allDone);
             FadeIn(win, null);
 
-            TotalPassLevelNumber += curBigLevelCount;
+            if (drawingRun is null) TotalPassLevelNumber += curBigLevelCount;
             passLevelNumber_Text.text = Digits(TotalPassLevelNumber);
-            if (curTotalScore >= LocalBestScore) LocalBestScore = (int)curTotalScore;
-            bestScore_Text.text = Digits(LocalBestScore);
+            if (curTotalScore >= CurrentBestScore) CurrentBestScore = (int)curTotalScore;
+            bestScore_Text.text = Digits(CurrentBestScore);
             currentSocre_Text.text = Digits((int)curTotalScore);
-            LogEvent.Instance.UploadUserPlayLevels(bigLevelNum + 1);
+            if (drawingRun is null) LogEvent.Instance.UploadUserPlayLevels(bigLevelNum + 1);
         }
         else
         {
@@ -174,7 +177,7 @@ public partial class UI_Manager
     {
         down.Stop();
         AudioManager.Instance.PlayButtonSound();
-        if (bigLevelNum == LastBigLevel)
+        if (bigLevelNum == LastBigLevel && drawingRun is null)
         {
             // Every big level is done: start over from the very first little level.
             Prefs.DeleteKey("CurrentLevelNumber");
@@ -211,7 +214,7 @@ public partial class UI_Manager
             isShowAd = true;
         }
         else RestartGame();
-        localBestScore1 = LocalBestScore;
+        localBestScore1 = CurrentBestScore;
 
         // The player has left the offer: its countdown stops here, also when the screen is still
         // fading in and the countdown has not begun yet.

@@ -42,7 +42,7 @@ public partial class UI_Manager
     {
         curTotalScore += ScorePerUnit * length;
         int s = (int)curTotalScore;
-        if (LocalBestScore < s) LocalBestScore = s;
+        if (CurrentBestScore < s) CurrentBestScore = s;
 
         // The texts are set every call; a number is only formatted when it has changed (a frame
         // of firing then makes no garbage).
@@ -55,7 +55,7 @@ public partial class UI_Manager
         win_CurrentScore.text = shownScoreText;
         game_CurrentScore.text = shownScoreText;
 
-        int best = LocalBestScore;
+        int best = CurrentBestScore;
         if (best != shownBest || shownBestText is null || shownBestLine is null)
         {
             shownBest = best;

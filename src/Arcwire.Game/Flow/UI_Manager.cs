@@ -69,7 +69,7 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
     public int curLocalLevelNum => curLevelNum - startBigLevelNum;
 
     /// <summary>Number of little levels of the current big level.</summary>
-    public int curBigLevelCount => int.Parse(LevelStuff.bigLevelStuffStrArr[bigLevelNum], System.Globalization.CultureInfo.InvariantCulture);
+    public int curBigLevelCount => drawingRun is not null ? 1 : int.Parse(LevelStuff.bigLevelStuffStrArr[bigLevelNum], System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- creation, first frame, pause ----
 
@@ -79,6 +79,7 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
         GPAdsManager.OnWatchRewardedCompleted.Add(OnComplateRewardCallBack);
         GPAdsManager.OnCloseInterstitial.Add(OnInterstitialComplate);
         GPAdsManager.OnCloseRewardVideo.Add(OnCloseRewardCallBack);
+        GPAdsManager.OnShowFailed.Add(OnAdShowFailed);
         RemoteConfig.LoadingConfig();
     }
 
@@ -87,6 +88,7 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
         GPAdsManager.OnWatchRewardedCompleted.Remove(OnComplateRewardCallBack);
         GPAdsManager.OnCloseInterstitial.Remove(OnInterstitialComplate);
         GPAdsManager.OnCloseRewardVideo.Remove(OnCloseRewardCallBack);
+        GPAdsManager.OnShowFailed.Remove(OnAdShowFailed);
     }
 
     /// <summary>
@@ -169,14 +171,15 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
             curLevel = EngineObject.Instantiate(levelPre);
             curLevel.transform.position = firePos.position;
             var levelManager = curLevel.GetComponent<LevelManager>()!;
-            levelManager.neonSvg = levelSvgs[levelNum];
+            if (drawingRun is not null) levelManager.drawing = drawingRun.Current.Shapes;
+            else levelManager.neonSvg = levelSvgs[levelNum];
             levelManager.SetParams(LevelStuff.GetLittleLevelStuff(levelNum)!);
         }
 
         UpdateLightsState(curLocalLevelNum);
-        level_Text.text = "LEVEL " + Dec(bigLevelNum + 1);
-        passLevel_Text.text = "LEVEL " + Dec(bigLevelNum + 1);
-        LogEvent.Instance.UploadLevelStart(bigLevelNum + 1, curLocalLevelNum + 1);
+        level_Text.text = LevelTitle();
+        passLevel_Text.text = LevelTitle();
+        if (drawingRun is null) LogEvent.Instance.UploadLevelStart(bigLevelNum + 1, curLocalLevelNum + 1);
         startTime = LocalClock.Now;
     }
 
@@ -185,6 +188,11 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
     /// <summary>On to the next global little level, into the next big level when this one is used up.</summary>
     public void StartNextLevel()
     {
+        if (drawingRun is not null)
+        {
+            NextDrawing();
+            return;
+        }
         curLevelNum += 1;
         if (curLevelNum == LevelStuff.GetNextBigLevelNum(bigLevelNum)) SetNextBigLevel();
         StartLevel(curLevelNum);
@@ -200,12 +208,14 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
     /// <summary>A little level was won: the next run starts from the one after it (or its big level's first).</summary>
     public void SaveCurLevelNumber()
     {
+        if (drawingRun is not null) return; // a player's drawing is no step of the game's progress
         Prefs.SetInt("CurrentLevelNumber", curLevelNum + 1);
         Prefs.Save();
     }
 
     public void SaveBigLevelNumber()
     {
+        if (drawingRun is not null) return;
         Prefs.SetInt("BigLevelNumber", bigLevelNum);
         Prefs.Save();
     }

@@ -18,6 +18,8 @@ public class LevelManager : Behaviour
 
     public bool flip;
     public string neonSvg = "";
+    /// <summary>Shapes imported already (a player's drawing); when set, the level is built from them instead of <see cref="neonSvg"/>.</summary>
+    public IReadOnlyList<Arcwire.Engine.Formats.Svg.Geometry>? drawing;
     public Material svgDefaultMat = null!;
     public float electricIncreaseSpeed = 8f;
     public int[] stages = { 1, 1, 1 };
@@ -46,7 +48,7 @@ public class LevelManager : Behaviour
         obstacle2 = rings[1];
         obstacle3 = rings[2];
 
-        svg = LoadImage(neonSvg);
+        svg = drawing is null ? LoadImage(neonSvg) : LoadShapes(drawing);
         svg.transform.localPosition = DrawingOffset;
         // Kept out of sight until the start step has hidden every lamp: otherwise the frame in which
         // the level is built would draw the whole drawing, flat and unlit, for one frame.
@@ -57,6 +59,14 @@ public class LevelManager : Behaviour
     public GameObject LoadImage(string svgContent)
     {
         var root = SVGWrapper.InitMainObjectFromSVG(svgContent, svgDefaultMat, DrawingScale);
+        root.transform.SetParent(transform, true);
+        return root;
+    }
+
+    /// <summary>Builds the drawing from shapes imported already and hangs it under the level.</summary>
+    public GameObject LoadShapes(IReadOnlyList<Arcwire.Engine.Formats.Svg.Geometry> shapes)
+    {
+        var root = SVGWrapper.InitMainObjectFromShapes(shapes, svgDefaultMat, DrawingScale);
         root.transform.SetParent(transform, true);
         return root;
     }

@@ -48,15 +48,29 @@ public static class SVGWrapper
         return CreateObjectsFromGeometry(geoms, svgMat);
     }
 
+    /// <summary>The lamps of shapes imported already (a player's drawing, fitted and brightened).</summary>
+    public static GameObject InitMainObjectFromShapes(IReadOnlyList<Geometry> shapes, Material svgMat, float scaleFactor)
+    {
+        SVGWrapper.scaleFactor = scaleFactor;
+        return CreateObjectsFromGeometry(shapes, svgMat);
+    }
+
     /// <summary>
     /// Parses and tessellates a drawing with the current settings (no cache). Fails with "Wowzers!"
     /// when the text holds no scene; other import failures come through unchanged.
     /// </summary>
-    public static List<Geometry> ImportGeometry(string svgContent)
+    public static List<Geometry> ImportGeometry(string svgContent) => ImportGeometry(svgContent, 1f);
+
+    /// <summary>
+    /// As <see cref="ImportGeometry(string)"/>, every coordinate divided by
+    /// <paramref name="pixelsPerUnit"/> before the tessellation settings are chosen (a player's
+    /// drawing is imported at the size it will play at, so its curves are as smooth as the game's).
+    /// </summary>
+    public static List<Geometry> ImportGeometry(string svgContent, float pixelsPerUnit)
     {
         SvgSceneInfo sceneInfo;
         using (var reader = new StringReader(svgContent))
-            sceneInfo = SvgImporter.ImportSvg(reader, 0, 1, 100, 100, PreserveViewport);
+            sceneInfo = SvgImporter.ImportSvg(reader, 0, pixelsPerUnit, 100, 100, PreserveViewport);
         if (sceneInfo is null || sceneInfo.Root is null) throw new InvalidDataException(DrawingProblem.NothingToDrawMessage);
 
         float stepDist = StepDistance;

@@ -20,6 +20,7 @@ public static class GameScene
             PlayBuilder.Build(ctx);
             LevelTemplateBuilder.Build(ctx);
             ScreensBuilder.Build(ctx);
+            MyDrawingsBuilder.Build(ctx);
         });
         return ctx;
     }

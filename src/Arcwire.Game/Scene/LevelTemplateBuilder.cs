@@ -12,6 +12,9 @@ public static class LevelTemplateBuilder
     /// <summary>Little levels before the saved one that are warmed first (a run starts at its big level's first).</summary>
     private const int WarmBehind = 8;
 
+    /// <summary>How fast the light spreads over a lamp in every level (world units a second).</summary>
+    public const float LightSpeed = 8f;
+
     public static void Build(SceneContext ctx)
     {
         var levelPre = new Prefab("Level", () =>
@@ -19,7 +22,7 @@ public static class LevelTemplateBuilder
             var root = new GameObject("Level");
             var manager = root.AddComponent<LevelManager>();
             manager.svgDefaultMat = ctx.materials.svgDefault;
-            manager.electricIncreaseSpeed = 8f;
+            manager.electricIncreaseSpeed = LightSpeed;
             RingBuilder.AddRings(root, ctx);
             return root;
         });

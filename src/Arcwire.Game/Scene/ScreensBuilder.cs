@@ -15,12 +15,12 @@ namespace Arcwire.Game.Scene;
 public static class ScreensBuilder
 {
     // ---- palette ----
-    private static readonly Color Cyan = Color.FromHex("#39f3ff");
-    private static readonly Color Magenta = Color.FromHex("#ff3fb4");
-    private static readonly Color Gold = Color.FromHex("#ffd35a");
-    private static readonly Color Ice = Color.FromHex("#e6f7ff");
-    private static readonly Color Dim = Color.FromHex("#8aa6c8");
-    private static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
+    internal static readonly Color Cyan = Color.FromHex("#39f3ff");
+    internal static readonly Color Magenta = Color.FromHex("#ff3fb4");
+    internal static readonly Color Gold = Color.FromHex("#ffd35a");
+    internal static readonly Color Ice = Color.FromHex("#e6f7ff");
+    internal static readonly Color Dim = Color.FromHex("#8aa6c8");
+    internal static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
 
     // ---- anchors ----
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -323,7 +323,7 @@ public static class ScreensBuilder
 
     // ---- building blocks ----
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    internal static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
         go.transform.SetParent(parent, false);
@@ -332,7 +332,7 @@ public static class ScreensBuilder
         return rt;
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize, Color color,
+    internal static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize, Color color,
         float width = 640, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var rt = Rect(parent, name, anchor, position, new Vector2(width, fontSize * 1.3f));
@@ -344,7 +344,7 @@ public static class ScreensBuilder
         return t;
     }
 
-    private static Image Picture(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    internal static Image Picture(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
         var img = Rect(parent, name, anchor, position, size).gameObject.AddComponent<Image>();
         img.sprite = sprite;
@@ -353,7 +353,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>A rounded neon button with a caption; <paramref name="onClick"/> runs on a click.</summary>
-    private static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    internal static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Action onClick, float captionX = 0f)
     {
         var face = Picture(parent, name, new Sprite("round", null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.3f));
@@ -365,7 +365,7 @@ public static class ScreensBuilder
     }
 
     /// <summary>A full-screen veil that also stops presses from reaching what is below.</summary>
-    private static void Backdrop(Transform screen, float opacity)
+    internal static void Backdrop(Transform screen, float opacity)
     {
         var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
         veil.raycastTarget = true;
@@ -375,7 +375,7 @@ public static class ScreensBuilder
     /// A dark rounded card with a thin neon rim, behind a result screen's widgets, so the in-play
     /// texts and the drawing below do not show through them.
     /// </summary>
-    private static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
+    internal static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
     {
         const float radius = 36f, rimWidth = 3f;
         Picture(screen, "CardGlow", new Sprite("round", null, radius + 14f), Centre, position, size + new Vector2(28, 28), rim.WithAlpha(0.10f));

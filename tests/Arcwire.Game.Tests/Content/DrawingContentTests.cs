@@ -13,19 +13,13 @@ namespace Arcwire.Game.Tests.Content;
 /// </summary>
 public class DrawingContentTests
 {
-    /// <summary>Little levels in the catalogue, one drawing each.</summary>
-    private const int LittleLevelCount = 88;
-
-    private const float HalfScreenWidth = 1.6875f;
-    private const float Margin = 0.05f;
-    /// <summary>The line's first waypoint, just above the outer ring.</summary>
-    private const float WaypointY = -0.42f;
-    /// <summary>The UI's top band (level text, score, coins, lights) starts here.</summary>
-    private const float UiBandBottom = 3f - 360f / 1280f * 6f;
-    /// <summary>A lamp's reach (start vertex to far vertex) below this lights in about a frame.</summary>
-    private const float MinReach = 0.15f;
-    /// <summary>No single lamp may take longer than this to light.</summary>
-    private const float MaxLightSeconds = 1.5f;
+    private const int LittleLevelCount = DrawingRules.LittleLevelCount;
+    private const float HalfScreenWidth = DrawingRules.HalfScreenWidth;
+    private const float Margin = DrawingRules.Margin;
+    private const float WaypointY = DrawingRules.WaypointY;
+    private const float UiBandBottom = DrawingRules.UiBandBottom;
+    private const float MinReach = DrawingRules.MinReach;
+    private const float MaxLightSeconds = DrawingRules.MaxLightSeconds;
 
     private static readonly Regex DrawingName = new(@"^Levels/level(\d{2})\.svg$", RegexOptions.CultureInvariant);
 
@@ -43,14 +37,7 @@ public class DrawingContentTests
         return data;
     }
 
-    /// <summary>Lamps a drawing of this little level may have: more as the game goes on.</summary>
-    private static (int min, int max) LampRange(int level) => level switch
-    {
-        < 6 => (8, 14),
-        < 21 => (10, 16),
-        < 44 => (14, 24),
-        _ => (14, 40),
-    };
+    private static (int min, int max) LampRange(int level) => DrawingRules.LampRange(level);
 
     [Fact]
     public void The_drawings_are_named_by_level_and_numbered_from_0_without_gaps()
@@ -109,7 +96,7 @@ public class DrawingContentTests
             Assert.True(mesh.vertexCount > 0, $"drawing {level}: lamp {i} is empty");
 
             var c = mesh.colors[0];
-            Assert.True(Readable(c), $"drawing {level}: lamp {i} has the colour {c.ToHex()}, too dark, grey or see-through for the neon look");
+            Assert.True(DrawingRules.Readable(c), $"drawing {level}: lamp {i} has the colour {c.ToHex()}, too dark, grey or see-through for the neon look");
 
             var b = lamp.GetComponent<MeshRenderer>()!.bounds;
             minX = Math.Min(minX, b.min.X); maxX = Math.Max(maxX, b.max.X);
@@ -131,9 +118,9 @@ public class DrawingContentTests
 
         for (int i = 0; i < root.childCount; i++)
         {
-            float reach = Reach(root.GetChild(i));
+            float reach = DrawingRules.Reach(root.GetChild(i));
             Assert.True(reach >= MinReach, $"drawing {level}: lamp {i} reaches only {reach:0.000}, it lights in a frame");
-            float seconds = (reach + 0.1f) / LevelSpeed();   // 0.1: the game's reach margin
+            float seconds = (reach + 0.1f) / DrawingRules.LightSpeed;   // 0.1: the game's reach margin
             Assert.True(seconds <= MaxLightSeconds, $"drawing {level}: lamp {i} takes {seconds:0.00} s to light");
         }
     }
@@ -148,38 +135,5 @@ public class DrawingContentTests
         root.transform.SetParent(levelObject.transform, true);
         root.transform.localPosition = LevelManager.DrawingOffset;
         return root.transform;
-    }
-
-    /// <summary>
-    /// How far the light has to spread over a lamp, measured as the fire loop does: from the vertex
-    /// nearest the lamp's middle to the vertex farthest from it, in world units.
-    /// </summary>
-    private static float Reach(Transform lamp)
-    {
-        var vertices = lamp.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
-        var centre = lamp.InverseTransformPoint(lamp.GetComponent<MeshRenderer>()!.bounds.center);
-        int start = 0;
-        for (int i = 1; i < vertices.Length; i++)
-            if (Vector3.Distance(vertices[i], centre) < Vector3.Distance(vertices[start], centre)) start = i;
-        var startWorld = lamp.TransformPoint(vertices[start]);
-        return vertices.Max(v => Vector3.Distance(startWorld, lamp.TransformPoint(v)));
-    }
-
-    /// <summary>The speed the light spreads at in a level.</summary>
-    private static float LevelSpeed()
-    {
-        var probe = new GameObject("Probe");
-        float speed = probe.AddComponent<LevelManager>().electricIncreaseSpeed;
-        EngineObject.DestroyImmediate(probe);
-        return speed;
-    }
-
-    /// <summary>Bright and opaque, and either a clear colour or close to white: it shows on every dark background.</summary>
-    private static bool Readable(Color c)
-    {
-        float hi = Math.Max(c.r, Math.Max(c.g, c.b)), lo = Math.Min(c.r, Math.Min(c.g, c.b));
-        bool saturated = hi > 0f && (hi - lo) / hi >= 0.35f;
-        bool nearWhite = lo >= 0.7f;
-        return c.a >= 0.9f && hi >= 0.6f && (saturated || nearWhite);
     }
 }
