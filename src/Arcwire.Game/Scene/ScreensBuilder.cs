@@ -253,7 +253,8 @@ public static class ScreensBuilder
         var ui = ctx.ui;
         var look = ctx.managers.AddComponent<AccessibilityLook>();
         look.materials = ctx.materials;
-        look.rings = ctx.ringMaterials;
+        // The level template builds its rings with these materials when a level is made.
+        look.rings = ctx.ringMaterials ??= new RingMaterials();
         look.effects = new[] { ui.deadEffect, ui.complateEffect, ui.left.gameObject, ui.right.gameObject, ui.down.gameObject }
             .Where(go => go)
             .Select(go => go.GetComponentInChildren<ParticleSystem>(true))
