@@ -65,6 +65,8 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Meshes on the card now (for tests and the frame report).</summary>
     public int UploadedMeshes => meshes.Count;
     public string? FontPath => fonts.Path;
+    /// <summary>The fonts, for text drawn over the game (the window's notices).</summary>
+    internal FontLibrary Fonts => fonts;
 
     /// <summary>Draw the neon glow over the play field (where the card can make it).</summary>
     public bool BloomEnabled { get; set; } = true;
