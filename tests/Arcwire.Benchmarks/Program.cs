@@ -14,6 +14,7 @@ public static class Program
         ("soak", () => SoakBench.Run()),
         ("drawings", DrawingBench.Run),
         ("sender", () => AnalyticsSenderBench.Run()),
+        ("package", PackagedStartupBench.Run),
     };
 
     public static int Main(string[] args)

@@ -70,6 +70,7 @@ public sealed class DesktopHost : GameHost
             return ExitCodes.Usage;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Rlgl.DisableBackfaceCulling();
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
@@ -171,8 +172,12 @@ public sealed class DesktopHost : GameHost
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
-                if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
-                else benchCounters.Start();
+                if (period.IsRunning)
+                {
+                    benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                    benchCounters.Frame();
+                }
+                else benchCounters.Start(settings.BenchWindowFrames);
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
