@@ -71,7 +71,7 @@ public static class GameRunner
         var plugins = DesktopPlugins.Register(world, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
-        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
+        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         if (settings.Show is { } show) build = show.Wrap(build);
         try
