@@ -44,6 +44,11 @@ public sealed class AutoPlayRun
     public int maxAttempts = 30;
     /// <summary>Game time without anything happening (no press, click, level, hit or win) that counts as stuck.</summary>
     public double stuckSeconds = 90;
+    /// <summary>
+    /// Game time a little level may go without progress (a lamp lit, a new attempt, a win) before
+    /// the run gives it up as lost: pressing fire at a lamp that never lights is no progress.
+    /// </summary>
+    public double noProgressSeconds = 120;
     /// <summary>Game time after which the run stops wherever it is (0: no limit but the range).</summary>
     public double gameTimeLimit;
     /// <summary>Called after every frame (measurements hook in here).</summary>
@@ -121,6 +126,9 @@ public sealed class AutoPlayRun
 
         var wall = Stopwatch.StartNew();
         double start = world.time.timeAsDouble;
+        // What counts as the level moving on, and when it last did.
+        (int level, int attempts, int lamp, int won) progress = (-1, 0, -1, 0);
+        double progressTime = start;
         long frames = 0;
         // A quit request (a signal) ends the run where it is, with its summary.
         while (!done && !world.app.quitRequested)
@@ -154,6 +162,18 @@ public sealed class AutoPlayRun
             {
                 problems.Add($"little level {level} ({Label(level)}): not won in {maxAttempts} attempts");
                 if (level >= First && level <= Last) counted.Add(level);
+                break;
+            }
+            var mark = (level, tally?.attempts ?? 0, GameManager.Instance is { } gm && gm ? gm.curIndex : -1, won);
+            if (mark != progress)
+            {
+                progress = mark;
+                progressTime = now;
+            }
+            else if (now - progressTime > noProgressSeconds)
+            {
+                problems.Add($"little level {level} ({Label(level)}): lost, no lamp lit and no new attempt for {noProgressSeconds:0} s of game time ({Describe()})");
+                if (level >= First && level <= Last && tally is { wins: 0 }) counted.Add(level);
                 break;
             }
             if (now - Bot.LastProgressTime > stuckSeconds)

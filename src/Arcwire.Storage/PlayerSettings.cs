@@ -144,6 +144,13 @@ public sealed class PlayerSettings
 
     public void SetSwitch(string name, bool value) => Set(name, value);
 
+    /// <summary>A text setting by name (the addresses of the online services); null when absent or not a text.</summary>
+    public string? GetText(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return root[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    }
+
     /// <summary>
     /// Writes the file when something changed, atomically. Never throws: a failure is logged as a
     /// warning (once per kind) and the change stays in memory to be written by a later save.

@@ -64,6 +64,33 @@ public class AutoPlayTests
         Assert.Equal(0, t.world.exceptionCount);
     }
 
+    /// <summary>
+    /// A level that cannot be finished (its lamps stop lighting after the first: the bot keeps
+    /// firing into a clear ray for ever) is given up after a bounded stretch of game time and
+    /// reported as lost, so the run ends and fails instead of hanging.
+    /// </summary>
+    [Fact]
+    public void A_level_that_makes_no_progress_is_given_up_as_lost_after_a_bounded_game_time()
+    {
+        var (t, run, output) = Game(0, 2);
+        run.noProgressSeconds = 30;
+        run.afterFrame += () =>
+        {
+            if (GameManager.Instance is { } game && game && game.curIndex >= 2) game.increaseSpeed = 0f;
+        };
+        var outcome = run.Run();
+
+        Assert.False(outcome.AllWon);
+        Assert.Equal(0, outcome.Won);
+        Assert.Equal(1, outcome.Played);
+        var problem = Assert.Single(outcome.Problems);
+        Assert.StartsWith("little level 0 (1.1): lost, no lamp lit and no new attempt for 30 s of game time", problem, StringComparison.Ordinal);
+        Assert.InRange(outcome.GameSeconds, 30, 60);
+        Assert.True(run.Bot.Presses > 0);
+        Assert.Equal("won 0/1 little levels in " + outcome.GameSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s game time", Lines(output)[^1]);
+        Assert.Equal(0, t.world.exceptionCount);
+    }
+
     private static int BigLevelStart(int level)
     {
         int start = 0;

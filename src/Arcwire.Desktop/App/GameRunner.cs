@@ -1,4 +1,5 @@
 using Arcwire.Desktop.Cli;
+using Arcwire.Desktop.Online;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
@@ -68,7 +69,14 @@ public static class GameRunner
         var options = OptionsFile.Read(playerSettings, settings, session.Log);
         world.SetService(options);
         OptionsFile.Keep(options, playerSettings);
-        var plugins = DesktopPlugins.Register(world, PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings));
+        var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
+        {
+            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
+            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            ServiceStore = session.Store as IServiceStore,
+        };
+        var plugins = DesktopPlugins.Register(world, pluginOptions);
+        session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);

@@ -35,9 +35,16 @@ internal sealed class AnalyticsPlugin : INativeClass, IDisposable
 
     public string FilePath => path;
 
+    /// <summary>Where each call also goes on its way to the publisher's collector, if one is set.</summary>
+    internal Online.AnalyticsOutbox? Outbox { get; set; }
+
+    /// <summary>False once the player turned analytics off while playing: the calls are then not kept.</summary>
+    internal bool Enabled { get; set; } = true;
+
     public object? CallStatic(string method, object?[] args)
     {
-        Append(method, args);
+        if (Enabled) Append(method, args);
+        if (Enabled) Outbox?.Add(Now(), world.app.version, method, args);
         return method switch
         {
             "getTrackName" => "desktop",

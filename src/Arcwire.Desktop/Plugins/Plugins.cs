@@ -1,3 +1,4 @@
+using Arcwire.Desktop.Online;
 using Arcwire.Engine;
 using Arcwire.Storage;
 using ZRSDK;
@@ -15,6 +16,12 @@ public sealed record PluginOptions
     public IClipboard Clipboard { get; init; } = new WindowClipboard();
     /// <summary>How often the remote-settings file is looked at.</summary>
     public TimeSpan RemoteSettingsPeriod { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>Where the publisher's online services are (none: nothing leaves the machine).</summary>
+    internal OnlineSettings Online { get; init; } = OnlineSettings.None;
+    /// <summary>Where the online services keep the outbox, the install id and the last remote settings; none: no online services.</summary>
+    public IServiceStore? ServiceStore { get; init; }
+    internal SendOptions Send { get; init; } = new();
+    internal FetchOptions Fetch { get; init; } = new();
 
     /// <summary>
     /// The options for a run: a switch is on unless the command line turns it off or the player's
@@ -65,29 +72,47 @@ public static class DesktopPlugins
         var remote = new RemoteSettingsFile(world, options.Paths.RemoteSettingsFile);
         remote.Start(options.RemoteSettingsPeriod);
 
-        world.log.Info($"plug-ins: ads {(options.Ads ? "on" : "off")}, analytics {(options.Analytics ? "in " + options.Paths.AnalyticsFile : "off")}, remote settings from {options.Paths.RemoteSettingsFile}");
-        return new DesktopPluginSet(ads, analytics, remote);
+        var online = OnlineServices.Start(world, options, analytics);
+        world.log.Info($"plug-ins: ads {(options.Ads ? "on" : "off")}, analytics {(options.Analytics ? "in " + options.Paths.AnalyticsFile : "off")}{online.AnalyticsShown}, remote settings from {options.Paths.RemoteSettingsFile}{online.RemoteShown}");
+        return new DesktopPluginSet(ads, analytics, remote, online);
     }
 }
 
 /// <summary>The plug-ins of one run.</summary>
 public sealed class DesktopPluginSet : IDisposable
 {
-    internal DesktopPluginSet(AdsPlugin? ads, AnalyticsPlugin? analytics, RemoteSettingsFile remote)
+    internal DesktopPluginSet(AdsPlugin? ads, AnalyticsPlugin? analytics, RemoteSettingsFile remote, OnlineServices online)
     {
         Ads = ads;
         Analytics = analytics;
         Remote = remote;
+        Online = online;
     }
 
     internal AdsPlugin? Ads { get; }
     internal AnalyticsPlugin? Analytics { get; }
     internal RemoteSettingsFile Remote { get; }
+    internal OnlineServices Online { get; }
+
+    /// <summary>
+    /// The player turned analytics off while playing: nothing more is kept or sent, and the records
+    /// not yet delivered are deleted.
+    /// </summary>
+    public void TurnAnalyticsOff()
+    {
+        if (Analytics is not null) Analytics.Enabled = false;
+        Online.TurnAnalyticsOff();
+    }
+
+    /// <summary>The orderly exit: one last analytics batch, for at most <paramref name="budget"/>.</summary>
+    public void SendLastBatch(TimeSpan budget) => Online.SendLastBatch(budget);
 
     public void Dispose()
     {
         // The watch first, so nothing new arrives while the analytics file closes.
         Remote.Dispose();
+        Online.SendLastBatch(OnlineServices.LastBatchBudget);
+        Online.Dispose();
         Analytics?.Dispose();
     }
 }

@@ -1,46 +1,22 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Arcwire.Desktop.App;
 using Arcwire.Desktop.Tests.Support;
 
 namespace Arcwire.Desktop.Tests.Cli;
 
-/// <summary>A display that exists but cannot do OpenGL: the window library would crash, so we refuse.</summary>
+/// <summary>The display check before a window opens, against displays of the tests' own.</summary>
 public class NoOpenGlDisplayTests
 {
-    private const string Xvfb = "/usr/bin/Xvfb";
-
-    /// <summary>Skipped, not passed, where there is no Xvfb to start.</summary>
-    public sealed class XvfbFactAttribute : FactAttribute
-    {
-        public XvfbFactAttribute()
-        {
-            if (!OperatingSystem.IsLinux()) Skip = "a display without OpenGL is made with Xvfb, on Linux";
-            else if (!File.Exists(Xvfb)) Skip = "Xvfb is not installed (.ci/run installs it)";
-        }
-    }
-
     [XvfbFact]
     public async Task A_display_without_opengl_is_refused_in_one_line_with_exit_2()
     {
-        // The server picks a free display number itself and writes it on its standard output, so
-        // it never collides with a live server.
-        using var server = Process.Start(new ProcessStartInfo(Xvfb)
+        int number;
+        using (var server = await XvfbServer.StartAsync("-extension", "GLX"))
         {
-            ArgumentList = { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp" },
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        var serverErrors = server.StandardError.ReadToEndAsync();
-        int number = -1;
-        try
-        {
-            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.True(int.TryParse(line, CultureInfo.InvariantCulture, out number), $"Xvfb did not start: {line} {(server.HasExited ? await serverErrors : "")}");
-
+            number = server.Number;
             using var dir = new TempDir();
             var psi = ArcwireProcess.StartInfo(new[] { "--data-dir", dir.Path, "--frames", "2" });
-            psi.Environment["DISPLAY"] = ":" + number;
+            psi.Environment["DISPLAY"] = server.Display;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEndAsync();
@@ -51,31 +27,21 @@ public class NoOpenGlDisplayTests
             Assert.Contains("no display:", error);
             Assert.Contains("OpenGL", error);
         }
-        finally
-        {
-            Stop(server);
-        }
         // Stopped politely, the server removed its lock file and its socket.
-        if (number >= 0)
-        {
-            Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the display's lock file was left behind");
-            Assert.False(File.Exists($"/tmp/.X11-unix/X{number}"), "the display's socket was left behind");
-        }
+        Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the display's lock file was left behind");
+        Assert.False(File.Exists($"/tmp/.X11-unix/X{number}"), "the display's socket was left behind");
     }
 
-    /// <summary>SIGTERM, so the server cleans up after itself; SIGKILL only if it does not end.</summary>
-    private static void Stop(Process server)
+    [XvfbFact]
+    public async Task The_checked_connection_stays_open_so_the_server_cannot_reset_as_the_window_connects()
     {
-        if (server.HasExited) return;
-        const int sigterm = 15;
-        _ = Kill(server.Id, sigterm);
-        if (!server.WaitForExit(10_000))
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        // An X server whose last client leaves resets itself, and a connection made during the
+        // reset fails; the window library crashes (SIGSEGV) when its connection fails. The window
+        // library connects right after the check, so the check keeps its connection open: as the
+        // server's only other client, connect and leave again and again, and never meet a reset.
+        using var server = await XvfbServer.StartAsync("-screen", "0", "640x480x24");
+        Assert.Null(DisplayCheck.Problem(server.Display));
+        int failed = Enumerable.Range(0, 400).Count(_ => !DisplayCheck.CanConnect(server.Display));
+        Assert.Equal(0, failed);
     }
-
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 }
