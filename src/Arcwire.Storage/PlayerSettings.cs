@@ -25,6 +25,8 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed class PlayerSettings
 {
     public const string WindowModeKey = "window_mode";
+    /// <summary>Where the window was (window pixels) when it was last a window: all four or none.</summary>
+    public const string WindowXKey = "window_x", WindowYKey = "window_y", WindowWidthKey = "window_width", WindowHeightKey = "window_height";
     public const string MasterVolumeKey = "master_volume";
     public const string MuteKey = "mute";
 
@@ -110,6 +112,22 @@ public sealed class PlayerSettings
             // Through the float's shortest text, so 0.8f lands in the file as 0.8.
             var clamped = Math.Clamp(value, 0f, 1f);
             Set(MasterVolumeKey, double.Parse(clamped.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The window's last place and size as a window (not full screen); null when the file has not all four as whole numbers.</summary>
+    public (int X, int Y, int Width, int Height)? WindowPlacement
+    {
+        get => ReadInt(WindowXKey) is int x && ReadInt(WindowYKey) is int y && ReadInt(WindowWidthKey) is int w && ReadInt(WindowHeightKey) is int h
+            ? (x, y, w, h)
+            : null;
+        set
+        {
+            if (value is not var (x, y, w, h)) return;
+            Set(WindowXKey, x);
+            Set(WindowYKey, y);
+            Set(WindowWidthKey, w);
+            Set(WindowHeightKey, h);
         }
     }
 
@@ -213,6 +231,9 @@ public sealed class PlayerSettings
         root[MasterVolumeKey] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)
             ? (float)Math.Clamp(d, 0, 1)
             : null;
+
+    private int? ReadInt(string key) =>
+        root[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : null;
 
     private bool? ReadBool(string key)
     {

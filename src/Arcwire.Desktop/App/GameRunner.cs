@@ -109,7 +109,7 @@ public static class GameRunner
             Fullscreen = options.Fullscreen,
             PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
         };
-        return DesktopHost.Run(session, build, sceneName, look);
+        return DesktopHost.Run(session, build, sceneName, look, playerSettings);
     }
 
     /// <summary>The same loop without a window, 1/60 s a frame, sounds recorded instead of played.</summary>
@@ -118,9 +118,10 @@ public static class GameRunner
         var world = session.World;
         world.SetService<IAudioDevice>(new RecordingAudioDevice());
         var host = new HeadlessHost(world);
+        session.Announce($"arcwire {GameSession.Version}: headless, saves in {session.Paths.Data}, log in {session.Paths.LogFile}");
         host.Load(build);
         host.RunFrames(session.Settings.Frames);
-        session.Log.Info($"headless: {sceneName}, {world.time.frameCount} frames, {world.time.timeAsDouble:0.###} s of game time");
+        session.Announce($"headless: {sceneName}, {world.time.frameCount} frames, {world.time.timeAsDouble:0.###} s of game time");
         if (world.exceptionCount > 0)
         {
             session.Log.Error($"headless: {world.exceptionCount} error(s) during the run; the last: {world.lastException?.Message}");

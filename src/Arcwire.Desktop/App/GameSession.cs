@@ -72,7 +72,8 @@ public sealed class GameSession : IDisposable
             throw;
         }
         // The bot and the benchmark print their own lines: the console then shows only what went wrong.
-        ILog console = settings.AutoPlay || settings.Bench ? new Cli.QuietConsoleLog() : new ConsoleLog();
+        // The console shows real problems and what a run announces; --verbose echoes every line.
+        ILog console = settings.Verbose && !(settings.AutoPlay || settings.Bench) ? new ConsoleLog() : new Cli.QuietConsoleLog();
         ILog log = new TeeLog(console, fileLog);
         log.Info($"arcwire {Version} starting; saves in {paths.Data}, log in {paths.LogFile}");
         try { store = SqliteKeyValueStore.Open(paths.StoreFile, log); }
@@ -83,6 +84,22 @@ public sealed class GameSession : IDisposable
             throw;
         }
         return new GameSession(settings, paths, instance, fileLog, log, store);
+    }
+
+    /// <summary>
+    /// A line for the player's console as well as the log (the start-up line, a headless run's
+    /// summary); with <c>--verbose</c> the console has every line anyway.
+    /// </summary>
+    public void Announce(string line)
+    {
+        if (Settings.Verbose && !(Settings.AutoPlay || Settings.Bench))
+        {
+            Log.Info(line);
+            return;
+        }
+        fileLog.Info(line);
+        try { Console.Out.WriteLine(line); }
+        catch (IOException) { /* the terminal is gone */ }
     }
 
     /// <summary>Saves the store; a failure is logged, never thrown (the run is ending anyway).</summary>

@@ -16,6 +16,8 @@ public sealed record RunSettings
     /// <summary>Absolute path of a PNG to write of frame <see cref="AtFrame"/>, then exit.</summary>
     public string? Screenshot { get; init; }
     public int AtFrame { get; init; } = 60;
+    /// <summary>Every log line on the console too (otherwise the console has the start-up line and real problems).</summary>
+    public bool Verbose { get; init; }
     /// <summary>Developer switch (developer keys and tools in the game).</summary>
     public bool Developer { get; init; }
     /// <summary>Time each frame until the card has finished drawing it (slower; for measuring).</summary>

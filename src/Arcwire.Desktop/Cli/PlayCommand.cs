@@ -18,6 +18,7 @@ public static class PlayCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of one frame to FILE, then exit.", HelpName = "FILE" };
         var atFrame = new Option<int>("--at-frame") { Description = "The frame --screenshot captures.", HelpName = "N", DefaultValueFactory = _ => 60 };
         var dev = new Option<bool>("--dev") { Description = "Developer mode." };
+        var verbose = new Option<bool>("--verbose") { Description = "Echo every log line on the console (otherwise: the start-up line and problems)." };
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's test scene instead of the game.", Hidden = true };
         var noAds = new Option<bool>("--no-ads") { Description = "Play without ads (the settings file can say \"ads\": false)." };
         var noAnalytics = new Option<bool>("--no-analytics") { Description = "Keep no analytics (the settings file can say \"analytics\": false)." };
@@ -43,7 +44,7 @@ public static class PlayCommand
                 r.AddError($"--window-size takes WIDTHxHEIGHT, each {MinWindowWidth}x{MinWindowHeight} or more and at most {MaxWindowSide} (for example 540x960), not \"{r.Tokens[0].Value}\"");
         });
 
-        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench };
+        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, verbose, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var bot = BotOptions.AddTo(root, headless);
         var startLevel = StartLevelOption.AddTo(root, dev);
@@ -71,6 +72,7 @@ public static class PlayCommand
                 Screenshot = shot is null ? null : Path.GetFullPath(shot),
                 AtFrame = parse.GetValue(atFrame),
                 Developer = parse.GetValue(dev),
+                Verbose = parse.GetValue(verbose),
                 TestScene = parse.GetValue(testScene),
                 FrameStats = parse.GetValue(frameStats),
                 NoAds = parse.GetValue(noAds),

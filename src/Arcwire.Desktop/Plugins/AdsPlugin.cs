@@ -11,7 +11,9 @@ namespace Arcwire.Desktop.Plugins;
 /// delivers at the start of the next frame: "INIT_SUCCEED" after initialising, requesting and
 /// loaded for every load, open and close for every panel, "REWARD_COMPLETE" before the close when
 /// the recharge ran to the end. Loads are immediate, and each ad is loaded again as soon as its
-/// panel closes. A scene without the panels has no ads: loads fail and nothing is available.
+/// panel closes. A show that cannot be honoured (nothing loaded, another panel up) is answered
+/// with the failure message of its kind, "INTERSTITIAL_FAILED" or "REWARD_PLAY_ERROR", never with a
+/// close. A scene without the panels has no ads: loads fail and nothing is available.
 /// </summary>
 internal sealed class AdsPlugin : INativeClass, INativeInstance
 {
@@ -98,11 +100,11 @@ internal sealed class AdsPlugin : INativeClass, INativeInstance
 
     private void ShowInterstitial()
     {
-        if (!interstitialLoaded || Panels is not { } panels) return;
-        if (panels.IsShowing)
+        if (!interstitialLoaded || Panels is not { } panels || panels.IsShowing)
         {
-            // Another panel is up: this interstitial is over before it began, so whoever waits for its close goes on.
-            Report(AdsState.INTERSTITIAL_CLOSE);
+            // Nothing loaded, no panels, or another panel is up: the show fails (a close is only
+            // ever reported for an interstitial that opened).
+            Report(AdsState.INTERSTITIAL_FAILED);
             return;
         }
         interstitialLoaded = false;

@@ -5,6 +5,7 @@ using Arcwire.Desktop.Audio;
 using Arcwire.Desktop.Cli;
 using Arcwire.Desktop.Rendering;
 using Arcwire.Engine;
+using Arcwire.Storage;
 using Arcwire.Game;
 using Raylib_cs;
 
@@ -28,13 +29,17 @@ public sealed class DesktopHost : GameHost
     private readonly FrameStats stats = new();
     private Letterbox box;
     private readonly AppFocus focus;
+    private readonly WindowModeSwitch mode;
+    /// <summary>The window line's details, logged once the first frame is on the screen.</summary>
+    private string startDetails = "";
     /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
     private GameOptions? options;
     private bool windowModeChanged;
 
-    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look) : base(session.World)
+    private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look, WindowModeSwitch mode) : base(session.World)
     {
         this.session = session;
+        this.mode = mode;
         focus = new AppFocus { FreezeWhenAway = look.PauseOnFocusLoss };
         this.input = input;
         this.renderer = renderer;
@@ -44,7 +49,8 @@ public sealed class DesktopHost : GameHost
     /// <summary>Frame times of the run so far (work per frame, without the wait for the display).</summary>
     public FrameStats Stats => stats;
 
-    public static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null)
+    /// <param name="playerSettings">Where the window's mode, place and size are remembered (null: nowhere).</param>
+    public static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null, PlayerSettings? playerSettings = null)
     {
         var settings = session.Settings;
         look ??= new WindowLook();
@@ -63,9 +69,16 @@ public sealed class DesktopHost : GameHost
         Rlgl.DisableBackfaceCulling();
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
-        if (settings.WindowSize is null) FitToMonitor();
-        // A window of a given size (screenshots, benchmarks) stays that size.
-        if (look.Fullscreen && settings.WindowSize is null) Raylib.ToggleBorderlessWindowed();
+        // A window of a given size (screenshots, benchmarks) stays that size, and is not remembered.
+        var remembered = settings.WindowSize is null ? playerSettings : null;
+        if (settings.WindowSize is null) Place(remembered?.WindowPlacement);
+        var mode = new WindowModeSwitch(session.Log, fullScreenNow: false);
+        if (look.Fullscreen && settings.WindowSize is null)
+        {
+            mode.fullScreen = true;
+            mode.Apply("the settings");
+        }
+        if (remembered is not null) session.Exit.Add("remembering the window", () => mode.Remember(remembered));
 
         bool hook = X11ButtonHook.Install();
         // The display going away: the same way out, then exit 1 (the library would end us anyway).
@@ -77,15 +90,16 @@ public sealed class DesktopHost : GameHost
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
-            var host = new DesktopHost(session, new InputPump(hook), renderer, audio, look);
+            var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
             host.options = session.World.GetService<GameOptions>();
             if (host.options is not null) host.options.Changed += host.ApplyOption;
             hostRef = host;
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
-            session.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, glow {(look.Bloom ? "on" : "off")}");
+            host.startDetails = $"{sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, Alt+Enter {(X11ButtonHook.SeesKeys ? "by the key event" : "polled")}, glow {(look.Bloom ? "on" : "off")}";
             host.Load(build);
             int code = host.Loop();
+            session.Log.Info($"input: {host.input.FireKeyPresses} fire key presses to the game, {host.input.TotalFullscreenToggles} full-screen toggles");
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");
             session.Log.Info($"memory: peak resident {ProcessCounters.PeakResidentMb():0} MB");
             if (bench) host.ReportBench();
@@ -104,6 +118,19 @@ public sealed class DesktopHost : GameHost
             X11ButtonHook.Uninstall();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window where it was last time (kept on a monitor that exists now), or fitted to the screen.</summary>
+    private static void Place((int X, int Y, int Width, int Height)? last)
+    {
+        if (last is not var (x, y, w, h))
+        {
+            FitToMonitor();
+            return;
+        }
+        var b = WindowPlacement.Fit(new WindowBounds(x, y, w, h), WindowModeSwitch.Monitors(), PlayCommand.MinWindowWidth, PlayCommand.MinWindowHeight);
+        Raylib.SetWindowSize(b.Width, b.Height);
+        Raylib.SetWindowPosition(b.X, b.Y);
     }
 
     /// <summary>A window that fits on the screen: the full 720 × 1280 where there is room, else smaller at 9:16.</summary>
@@ -146,18 +173,19 @@ public sealed class DesktopHost : GameHost
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
-            if (input.ToggleFullscreenRequested)
+            for (int i = 0; i < input.FullscreenToggles; i++)
             {
-                Raylib.ToggleBorderlessWindowed();
+                mode.Toggle("Alt+Enter or F11");
                 // The options screen shows it, and the settings file keeps it for the next start.
-                if (options is not null) options.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (options is not null) options.Fullscreen = mode.fullScreen;
                 windowModeChanged = false;
             }
-            else if (windowModeChanged)
+            if (windowModeChanged)
             {
                 windowModeChanged = false;
-                if (options is not null && options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                if (options is not null) mode.fullScreen = options.Fullscreen;
             }
+            mode.Apply("the options screen");
             pilot?.BeforeFrame(World);
             // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
@@ -180,6 +208,7 @@ public sealed class DesktopHost : GameHost
                 return code;
             }
             Raylib.EndDrawing();
+            if (frame == 1) AnnounceWindow();
             if (settings.Frames > 0 && frame >= settings.Frames) break;
             if (benchEnd > 0 && frame >= benchEnd)
             {
@@ -188,6 +217,17 @@ public sealed class DesktopHost : GameHost
             }
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The start-up line, once the first frame is on the screen: the window's size is then what the
+    /// system made of the asked one (a window manager, a small screen, full screen).
+    /// </summary>
+    private void AnnounceWindow()
+    {
+        string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(WindowModeSwitch.IsFullScreen ? " full screen" : "")}";
+        session.Log.Info($"window: {size}, {startDetails}");
+        session.Announce($"arcwire {GameSession.Version}: window {size}, saves in {session.Paths.Data}, log in {session.Paths.LogFile}");
     }
 
     /// <summary>A change on the options screen: sound and glow at once, the window mode at the top of the next frame.</summary>

@@ -34,7 +34,8 @@ public sealed class FirePilot
     /// <summary>Queues this frame's press or release (call before the frame runs).</summary>
     public void BeforeFrame(World world)
     {
-        if (world.time.frameCount + 1 < FromFrame) return;
+        // A frozen game (no focus) gets no presses, as from a player who is elsewhere.
+        if (world.time.frameCount + 1 < FromFrame || world.frozen) return;
         bool want = !Careful || WayIsClear(world);
         var game = GameManager.Instance;
         bool firing = game is not null && game && game.shooting;

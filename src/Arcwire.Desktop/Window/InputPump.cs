@@ -9,21 +9,42 @@ namespace Arcwire.Desktop.Window;
 /// Reads the window's input once a frame and queues it, in order, as the game's input events.
 /// Presses shorter than a frame are kept: key presses come from the window library's queue (a key
 /// no longer down by now gets its release right after), mouse buttons from the X hook where there
-/// is one. Alt+Enter and F11 belong to the window (borderless full screen) and are not passed on.
+/// is one. Alt+Enter and F11 belong to the window (borderless full screen) and are not passed on:
+/// with the X hook, an Enter press is a chord when Alt was held at the moment that Enter went down
+/// (the key event's own modifier bits), however short the press; without it, when Alt is down as
+/// the frame reads the keys. The window keys that reach the game are the ones <see cref="KeyMap"/>
+/// knows; which of them fires is the game's (the player's fire key, and the gamepad's south button).
 /// </summary>
 public sealed class InputPump
 {
     private readonly HashSet<KeyboardKey> held = new();
     private readonly PointerTracker pointer = new();
     private readonly List<X11ButtonHook.ButtonEvent> buttons = new();
+    private readonly List<X11ButtonHook.EnterEvent> enters = new();
     private readonly List<InputEvent> events = new();
     private bool padHeld;
-    private bool useHook;
+    private readonly bool useHook, useKeyHook;
+    // Enter presses that were chords, still to be taken out of the window library's key queue.
+    private int chordEnters, chordKeypadEnters;
+    private bool enterDown, keypadEnterDown;
 
-    public InputPump(bool useButtonHook) { useHook = useButtonHook; }
+    public InputPump(bool useButtonHook, bool useKeyHook = false)
+    {
+        useHook = useButtonHook;
+        this.useKeyHook = useKeyHook;
+    }
+
+    /// <summary>Presses of the game's fire keys passed on so far (the run's input line tells them).</summary>
+    public int FireKeyPresses { get; private set; }
+
+    /// <summary>Alt+Enter or F11 presses so far.</summary>
+    public int TotalFullscreenToggles { get; private set; }
+
+    /// <summary>Alt+Enter or F11 presses since the last poll (each one toggles full screen).</summary>
+    public int FullscreenToggles { get; private set; }
 
     /// <summary>Alt+Enter or F11 was pressed since the last poll.</summary>
-    public bool ToggleFullscreenRequested { get; private set; }
+    public bool ToggleFullscreenRequested => FullscreenToggles > 0;
 
     /// <summary>Clicks are seen through the X hook (not only as per-frame state).</summary>
     public bool SeesShortClicks => useHook;
@@ -31,7 +52,7 @@ public sealed class InputPump
     public void Poll(World world, Letterbox box)
     {
         events.Clear();
-        ToggleFullscreenRequested = false;
+        FullscreenToggles = 0;
         PollKeys();
         PollMouse(box);
         PollGamepad();
@@ -44,6 +65,8 @@ public sealed class InputPump
         held.Clear();
         pointer.FocusLost();
         padHeld = false;
+        // The releases go to whichever window has the keyboard now.
+        enterDown = keypadEnterDown = false;
         buttons.Clear();
         if (useHook) X11ButtonHook.Drain(buttons);
         buttons.Clear();
@@ -51,19 +74,25 @@ public sealed class InputPump
 
     private void PollKeys()
     {
+        if (useKeyHook) ReadEnterChords();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var k = (KeyboardKey)code;
-            if (k == KeyboardKey.F11 || (alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter)))
+            if (k == KeyboardKey.F11)
             {
-                ToggleFullscreenRequested = true;
+                FullscreenToggles++;
                 continue;
             }
+            if (k is KeyboardKey.Enter or KeyboardKey.KpEnter && IsChord(k == KeyboardKey.KpEnter, alt)) continue;
             var game = KeyMap.ToGame(k);
             if (game == Key.None || !held.Add(k)) continue;
             events.Add(InputEvent.KeyPress(game));
+            if (IsFireKey(game)) FireKeyPresses++;
         }
+        TotalFullscreenToggles += FullscreenToggles;
+        // A chord the hook saw arrives in the same poll as its key press; nothing is carried over.
+        chordEnters = chordKeypadEnters = 0;
         // Releases: anything we hold that is up now (also keys pressed and released inside the frame).
         if (held.Count == 0) return;
         List<KeyboardKey>? released = null;
@@ -75,6 +104,41 @@ public sealed class InputPump
             held.Remove(k);
             events.Add(InputEvent.KeyRelease(KeyMap.ToGame(k)));
         }
+    }
+
+    /// <summary>The game's fire keys now: the player's fire key and the gamepad's.</summary>
+    private static bool IsFireKey(Key key) =>
+        key == Game.ButtonFire.PadFireKey || key == (Game.ButtonFire.Instance is { } fire && fire ? fire.FireKey : Game.GameOptions.DefaultFireKey);
+
+    /// <summary>The hook's Enter events: a press (not a repeat) with Alt held at that moment is a chord.</summary>
+    private void ReadEnterChords()
+    {
+        enters.Clear();
+        X11ButtonHook.DrainEnter(enters);
+        foreach (var e in enters)
+        {
+            ref bool down = ref e.Keypad ? ref keypadEnterDown : ref enterDown;
+            if (e.Down && !down && e.WithAlt)
+            {
+                FullscreenToggles++;
+                if (e.Keypad) chordKeypadEnters++; else chordEnters++;
+            }
+            down = e.Down;
+        }
+    }
+
+    /// <summary>Whether this Enter press from the window library's queue is (part of) Alt+Enter.</summary>
+    private bool IsChord(bool keypad, bool altNow)
+    {
+        if (!useKeyHook)
+        {
+            if (altNow) FullscreenToggles++;
+            return altNow;
+        }
+        ref int chords = ref keypad ? ref chordKeypadEnters : ref chordEnters;
+        if (chords == 0) return false;
+        chords--;
+        return true;
     }
 
     private void PollMouse(Letterbox box)

@@ -83,6 +83,8 @@ public partial class UI_Manager
     /// <summary>A rewarded video was watched to the end: revive when it was asked for as a resurrection.</summary>
     public void OnComplateRewardCallBack()
     {
+        // The ad is over: a later pause counts again.
+        isShowAd = false;
         if (GPAdsManager.rewardType != GPAdsManager.RewardType.Resurrection) return;
         StopWaitingForVideo();
         Revive();
@@ -95,6 +97,7 @@ public partial class UI_Manager
     /// <summary>A rewarded video closed before it was completed: the offer is withdrawn.</summary>
     public void OnCloseRewardCallBack()
     {
+        isShowAd = false;
         if (GPAdsManager.rewardType != GPAdsManager.RewardType.Resurrection) return;
         StopWaitingForVideo();
         WithdrawOffer();
@@ -102,16 +105,30 @@ public partial class UI_Manager
     }
 
     /// <summary>An interstitial closed: carry on where it was asked for (restart, or on to the next level).</summary>
-    public void OnInterstitialComplate()
+    public void OnInterstitialComplate() => CarryOnAfterInterstitial(shown: true);
+
+    /// <summary>
+    /// An interstitial or a rewarded video that was asked for could not be shown: the ad is over, and
+    /// the game goes on as after its close (without counting it as seen), so nothing waits forever.
+    /// </summary>
+    public void OnAdShowFailed()
     {
+        isShowAd = false;
+        if (GPAdsManager.interstitialType != GPAdsManager.InterstitialType.Normal) CarryOnAfterInterstitial(shown: false);
+        else OnCloseRewardCallBack();
+    }
+
+    private void CarryOnAfterInterstitial(bool shown)
+    {
+        isShowAd = false;
         switch (GPAdsManager.interstitialType)
         {
             case GPAdsManager.InterstitialType.Restart:
                 RestartGame();
-                LogEvent.Instance.TrackSimpleEvent("interstitial_showed", "position", "dead");
+                if (shown) LogEvent.Instance.TrackSimpleEvent("interstitial_showed", "position", "dead");
                 break;
             case GPAdsManager.InterstitialType.Next:
-                LogEvent.Instance.TrackSimpleEvent("interstitial_showed", "position", "complete");
+                if (shown) LogEvent.Instance.TrackSimpleEvent("interstitial_showed", "position", "complete");
                 if (isContinueToNext)
                 {
                     NextBigLevel();
@@ -124,7 +141,7 @@ public partial class UI_Manager
                 break;
         }
         GPAdsManager.interstitialType = GPAdsManager.InterstitialType.Normal;
-        LogEvent.Instance.UploadUserInterstitialFrequency();
+        if (shown) LogEvent.Instance.UploadUserInterstitialFrequency();
     }
 
     /// <summary>Puts the resurrection button back to its offered look.</summary>

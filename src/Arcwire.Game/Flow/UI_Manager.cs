@@ -79,6 +79,7 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
         GPAdsManager.OnWatchRewardedCompleted.Add(OnComplateRewardCallBack);
         GPAdsManager.OnCloseInterstitial.Add(OnInterstitialComplate);
         GPAdsManager.OnCloseRewardVideo.Add(OnCloseRewardCallBack);
+        GPAdsManager.OnShowFailed.Add(OnAdShowFailed);
         RemoteConfig.LoadingConfig();
     }
 
@@ -87,6 +88,7 @@ public partial class UI_Manager : QoSingleMono<UI_Manager>
         GPAdsManager.OnWatchRewardedCompleted.Remove(OnComplateRewardCallBack);
         GPAdsManager.OnCloseInterstitial.Remove(OnInterstitialComplate);
         GPAdsManager.OnCloseRewardVideo.Remove(OnCloseRewardCallBack);
+        GPAdsManager.OnShowFailed.Remove(OnAdShowFailed);
     }
 
     /// <summary>

@@ -23,5 +23,6 @@ public static class GameStatics
         GPAdsManager.OnBannerShow.Clear();
         GPAdsManager.OnCloseInterstitial.Clear();
         GPAdsManager.OnRewardLoaded.Clear();
+        GPAdsManager.OnShowFailed.Clear();
     }
 }

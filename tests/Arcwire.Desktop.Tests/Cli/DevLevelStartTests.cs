@@ -137,7 +137,7 @@ public sealed class DevLevelStartTests
             store.Save();
         }
 
-        var run = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--dev", "--level", "20", "--data-dir", dir.Path }, withDisplay: false);
+        var run = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--dev", "--level", "20", "--verbose", "--data-dir", dir.Path }, withDisplay: false);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("大关:6, 小关:5, 这一大关关数:5", run.Output);
 

@@ -10,7 +10,7 @@ public sealed class HeadlessProgressTests
     public void A_headless_run_starts_the_big_level_that_holds_the_saved_progress()
     {
         using var dir = new TempDir();
-        var first = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", dir.Path }, withDisplay: false);
+        var first = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--verbose", "--data-dir", dir.Path }, withDisplay: false);
         Assert.Equal(0, first.ExitCode);
         Assert.Contains("大关:1, 小关:1, 这一大关关数:3", first.Output);
 
@@ -20,7 +20,7 @@ public sealed class HeadlessProgressTests
             store.SetInt("CurrentLevelNumber", 5);
             store.Save();
         }
-        var second = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", dir.Path }, withDisplay: false);
+        var second = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--verbose", "--data-dir", dir.Path }, withDisplay: false);
         Assert.Equal(0, second.ExitCode);
         Assert.Contains("大关:2, 小关:1, 这一大关关数:3", second.Output);
         Assert.DoesNotContain("大关:1,", second.Output);

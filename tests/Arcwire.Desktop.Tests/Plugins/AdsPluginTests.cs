@@ -148,4 +148,24 @@ public sealed class AdsPluginTests
         Assert.False(AdsManager.instance.IsAvailableInterstitial(0));
         Assert.Equal(new[] { "INIT_SUCCEED", "REWARD_REQUESTING", "REWARD_FAILED", "INTERSTITIAL_REQUESTING", "INTERSTITIAL_FAILED" }, heard);
     }
+
+    [Fact]
+    public void A_show_it_cannot_honour_gets_the_failure_message_of_its_kind_and_never_a_close()
+    {
+        using var p = new PluginWorld();
+        p.BuildGame();
+        p.host.RunFrames(2);
+        var panels = p.world.GetService<AdPanels>()!;
+        GPAdsManager.instance.ShowRewarded(GPAdsManager.RewardType.Normal);
+        Assert.True(panels.IsShowingReward);
+        p.host.RunFrames(2);
+        var heard = new Heard();
+        // Another panel is up: neither ad can be shown now.
+        AdsManager.instance!.ShowInterstitial(0);
+        AdsManager.instance.ShowRewardVideo();
+        p.host.RunFrames(2);
+        Assert.Equal(new[] { "INTERSTITIAL_FAILED", "REWARD_PLAY_ERROR" }, heard.states);
+        Assert.True(panels.IsShowingReward);
+        Assert.False(panels.IsShowingInterstitial);
+    }
 }

@@ -41,7 +41,7 @@ public sealed class PluginOptionsTests
     public void A_headless_run_without_analytics_writes_no_analytics_file_and_one_with_writes_json_lines()
     {
         using var dir = new TempDir();
-        var off = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--no-analytics", "--no-ads", "--data-dir", dir.Path }, withDisplay: false);
+        var off = ArcwireProcess.Run(new[] { "--headless", "--frames", "5", "--no-analytics", "--no-ads", "--verbose", "--data-dir", dir.Path }, withDisplay: false);
         Assert.Equal(0, off.ExitCode);
         Assert.False(File.Exists(Path.Combine(dir.Path, "analytics.jsonl")));
         Assert.Contains("初始化广告失败", off.Error + off.Output);

@@ -45,6 +45,13 @@ public sealed class X11Client : IDisposable
         _ = XFlush(display);
     }
 
+    /// <summary>The keyboard goes to the window under the pointer again (the display's default).</summary>
+    public void FocusFollowsPointer()
+    {
+        _ = XSetInputFocus(display, 1 /* PointerRoot */, 1 /* RevertToPointerRoot */, 0);
+        _ = XFlush(display);
+    }
+
     /// <summary>Gives the keyboard focus to <paramref name="window"/>.</summary>
     public void Focus(ulong window)
     {

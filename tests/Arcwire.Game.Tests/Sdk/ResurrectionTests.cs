@@ -381,4 +381,84 @@ public class ResurrectionTests
         Assert.False(s.ui.waitForRewardCountDown_Text.gameObject.activeSelf);
         Assert.True(s.ui.rewardIcon.activeSelf);
     }
+
+    public enum AdEnd { RewardCompleted, RewardClosed, RewardFailed, InterstitialClosed, InterstitialFailed }
+
+    [Theory]
+    [InlineData(AdEnd.RewardCompleted)]
+    [InlineData(AdEnd.RewardClosed)]
+    [InlineData(AdEnd.RewardFailed)]
+    [InlineData(AdEnd.InterstitialClosed)]
+    [InlineData(AdEnd.InterstitialFailed)]
+    public void Once_the_ad_is_over_however_it_ended_a_pause_ends_the_first_play_report_again(AdEnd end)
+    {
+        var s = new Scene { rewardReady = true };
+        var store = s.w.world.store;
+        s.LoseWithOffer();
+        if (end is AdEnd.InterstitialClosed or AdEnd.InterstitialFailed)
+        {
+            GPAdsManager.interstitialType = GPAdsManager.InterstitialType.Restart;
+            s.ui.isShowAd = true;
+        }
+        else s.ui.Resurrection();
+        Assert.True(s.ui.isShowAd);
+        // A pause while the ad is up changes nothing.
+        s.w.host.SetFocus(false);
+        s.w.host.SetFocus(true);
+        Assert.False(store.HasKey("FirstOpenAppToUploadFirstPlayLevel"));
+
+        switch (end)
+        {
+            case AdEnd.RewardCompleted: s.bridge.Callback(AdsState.REWARD_COMPLETE); break;
+            case AdEnd.RewardClosed: s.bridge.Callback(AdsState.REWARD_CLOSE); break;
+            case AdEnd.RewardFailed: s.bridge.Callback(AdsState.REWARD_PLAY_ERROR); break;
+            case AdEnd.InterstitialClosed: s.bridge.Callback(AdsState.INTERSTITIAL_CLOSE); break;
+            case AdEnd.InterstitialFailed: s.bridge.Callback(AdsState.INTERSTITIAL_FAILED); break;
+        }
+        Assert.False(s.ui.isShowAd);
+        // Nothing waits for a close that will not come: the revival, the withdrawn offer or the restart happened.
+        switch (end)
+        {
+            case AdEnd.RewardCompleted: Assert.True(s.Revived); break;
+            case AdEnd.RewardClosed or AdEnd.RewardFailed: Assert.True(s.OfferWithdrawn); break;
+            default: Assert.Equal(GPAdsManager.InterstitialType.Normal, GPAdsManager.interstitialType); break;
+        }
+        if (end == AdEnd.InterstitialFailed) Assert.DoesNotContain(s.Analytics(), l => l.Contains("interstitial_showed", StringComparison.Ordinal));
+        s.w.host.SetFocus(false);
+        Assert.Equal(1, store.GetInt("FirstOpenAppToUploadFirstPlayLevel", 0));
+    }
+
+    [Fact]
+    public void A_failed_load_while_no_show_is_waiting_changes_nothing()
+    {
+        var s = new Scene();
+        s.ui.isShowAd = true;
+        s.bridge.Callback(AdsState.INTERSTITIAL_FAILED);
+        s.bridge.Callback(AdsState.REWARD_PLAY_ERROR);
+        Assert.True(s.ui.isShowAd);
+    }
+
+    [Fact]
+    public void Focus_loss_freezes_the_offer_countdown_its_ring_and_the_rings_and_focus_back_goes_on_from_there()
+    {
+        var s = new Scene();
+        s.LoseWithOffer();
+        s.w.host.RunFor(1.5f);
+        var rings = s.ui.curLevel!.GetComponentsInChildren<QOspace.SelfRotate>();
+        System.Numerics.Quaternion[] Angles() => rings.Select(r => r.transform.rotation).ToArray();
+        var before = (s.w.world.time.timeAsDouble, s.ui.countDownTimer, s.ui.countDown_Text.text, s.ui.countDown_Image.fillAmount);
+        var angles = Angles();
+
+        s.w.host.SetFocus(false);
+        s.w.host.RunFor(10f);
+        Assert.Equal(before, (s.w.world.time.timeAsDouble, s.ui.countDownTimer, s.ui.countDown_Text.text, s.ui.countDown_Image.fillAmount));
+        Assert.Equal(angles, Angles());
+        Assert.False(s.OfferWithdrawn);
+
+        s.w.host.SetFocus(true);
+        s.w.host.RunFor(1f);
+        Assert.Equal(before.countDownTimer + 1f, s.ui.countDownTimer, 1);
+        Assert.False(s.OfferWithdrawn);
+        if (rings.Length > 0) Assert.NotEqual(angles, Angles());
+    }
 }

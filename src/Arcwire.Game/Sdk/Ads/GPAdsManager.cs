@@ -28,6 +28,11 @@ public class GPAdsManager : Behaviour
     public static readonly CallbackList OnBannerShow = new();
     public static readonly CallbackList OnCloseInterstitial = new();
     public static readonly CallbackList OnRewardLoaded = new();
+    /// <summary>
+    /// An interstitial or a rewarded video that was asked for could not be shown (the plug-in
+    /// answered the show with its failure message): whoever waits for its close goes on instead.
+    /// </summary>
+    public static readonly CallbackList OnShowFailed = new();
 
     /// <summary>
     /// When the last interstitial or rewarded video closed. It starts in the past on every launch,
@@ -84,6 +89,11 @@ public class GPAdsManager : Behaviour
             case AdsState.OTHER_INTERSTITIAL_CLOSE:
                 SaveLastPlayAdsTime();
                 dt = LocalClock.Now;
+                break;
+            // A show that failed: only while a show is waiting for its close (a failed load changes nothing).
+            case AdsState.INTERSTITIAL_FAILED when interstitialType != InterstitialType.Normal:
+            case AdsState.REWARD_PLAY_ERROR when rewardType != RewardType.Normal:
+                OnShowFailed.Invoke();
                 break;
         }
     }
