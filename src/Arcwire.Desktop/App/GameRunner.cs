@@ -88,6 +88,12 @@ public static class GameRunner
             // A player who stops the game with a signal has stopped it, not failed it.
             return signals.Reason is not null ? ExitCodes.Ok : code;
         }
+        catch (IOException e) when (signals.Reason is not null && Console.IsOutputRedirected is false)
+        {
+            // Stopped from the terminal that has gone away (SIGHUP): the run's last lines had nowhere to go.
+            session.Log.Warning($"stopping: the console is gone ({e.Message})");
+            return ExitCodes.Ok;
+        }
         catch (Exception e)
         {
             session.Log.Error($"arcwire stopped on an error: {e}");

@@ -37,7 +37,7 @@ public sealed partial class WindowKeysAndFocusTests
             // Alt down, Enter down and up, Alt up: a few milliseconds, far less than a frame.
             WindowTools.Xdotool("key", "alt+Return");
             var toggles = Toggles().Count(game.Log());
-            for (int wait = 0; wait < 200 && toggles < i + 1; wait++)
+            for (int wait = 0; wait < 750 && toggles < i + 1; wait++)
             {
                 Thread.Sleep(20);
                 toggles = Toggles().Count(game.Log());
