@@ -8,8 +8,8 @@ namespace Arcwire.Desktop.Commands;
 /// <c>arcwire preview FILE</c>: a window showing the drawing as the drawings folder plays it, its
 /// lamps numbered in lighting order and the line lighting them round and round; it reloads the
 /// file whenever it is saved, and shows why when the file cannot be played (the window stays
-/// open). Close the window to stop. The run keeps its log in a fresh folder of its own, removed at
-/// the end; no saves are touched.
+/// open). Each load says on the console what it showed. Close the window to stop. The run keeps its
+/// log in a fresh folder of its own, removed at the end; no saves are touched.
 /// </summary>
 public sealed class PreviewCommand : ICliCommand
 {
@@ -41,6 +41,8 @@ public sealed class PreviewCommand : ICliCommand
                 AtFrame = parse.GetValue(atFrame),
                 NoAds = true,
                 NoAnalytics = true,
+                // Each load of the file is told on the console too ("preview: showing ...").
+                Verbose = true,
                 DataDir = BotOptions.ScratchFolder("arcwire-preview-"),
                 ScratchDataDir = true,
             };
