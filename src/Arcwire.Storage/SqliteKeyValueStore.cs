@@ -36,7 +36,7 @@ public sealed record StoreOptions
 /// </para>
 /// Keys and values only ever reach SQLite as bound parameters.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
 {
     // How long a save waits for another program (a second copy of the game) to let go of the file.
     private const int BusyTimeoutSeconds = 2;
@@ -78,7 +78,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public bool IsOnDisk => onDisk;
 
     /// <summary>True when writes wait for a save (also after a save that failed).</summary>
-    public bool HasUnsavedChanges { get { lock (gate) return clearAllPending || dirty.Count > 0; } }
+    public bool HasUnsavedChanges { get { lock (gate) return clearAllPending || dirty.Count > 0 || ServicesDirty; } }
 
     /// <summary>Why the last save failed, while changes wait; <see cref="SaveTrouble.None"/> once saving works.</summary>
     public SaveTrouble Trouble => trouble;
@@ -153,6 +153,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         var store = new SqliteKeyValueStore(path, log, options, onDisk: true, loaded.Connection);
         foreach (var (k, v) in loaded.Values) store.values[k] = v;
+        store.LoadServices(loaded);
         foreach (var note in loaded.Notes) log.Warning($"The save store {path}: {note}.");
         return store;
     }
@@ -240,11 +241,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void SaveLocked()
     {
-        if (!clearAllPending && dirty.Count == 0) return;
+        if (!clearAllPending && dirty.Count == 0 && !ServicesDirty) return;
         if (!onDisk)
         {
             clearAllPending = false;
             dirty.Clear();
+            ServicesSaved();
             return;
         }
 
@@ -254,6 +256,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Commit(connection);
             clearAllPending = false;
             dirty.Clear();
+            ServicesSaved();
             trouble = SaveTrouble.None;
             retry?.Change(Timeout.Infinite, Timeout.Infinite);
             if (warnedSinceSuccess)
@@ -303,6 +306,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             clear.ExecuteNonQuery();
         }
         if (dirty.Count > 0) WriteDirty(c, tx);
+        WriteServices(c, tx);
         tx.Commit();
     }
 
@@ -370,6 +374,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
         public List<string> Notes { get; } = new();
+        public Dictionary<long, string> Outbox { get; } = new();
+        public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -416,6 +422,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 c.Dispose();
                 return new(LoadOutcome.Foreign, foreign);
             }
+            ReadServices(c, result);
             return result;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -473,6 +480,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (Examine(c, schema) is LoadResult problem) return problem;
             var result = new LoadResult(LoadOutcome.Ok, "");
             if (HasTable(c) && ReadAll(c, result) is string foreign) return new(LoadOutcome.Foreign, foreign);
+            ReadServices(c, result);
             return result;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)

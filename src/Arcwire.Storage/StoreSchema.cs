@@ -28,8 +28,15 @@ public sealed class StoreSchema
 
     private StoreSchema(List<(string Name, string Create)> tables) { this.tables = tables; }
 
-    /// <summary>The store as the game has always had it: the key-value table alone.</summary>
-    public static StoreSchema Game { get; } = new([(KeyValueTable, KeyValueCreate)]);
+    /// <summary>
+    /// The store as the game has it: the key-value table, and the online services' outbox and
+    /// named texts (see SqliteKeyValueStore.Services.cs).
+    /// </summary>
+    public static StoreSchema Game { get; } = new([
+        (KeyValueTable, KeyValueCreate),
+        (SqliteKeyValueStore.OutboxTable, SqliteKeyValueStore.OutboxCreate),
+        (SqliteKeyValueStore.ServiceTable, SqliteKeyValueStore.ServiceCreate),
+    ]);
 
     /// <summary>The tables, in creation order (the key-value table first).</summary>
     public IReadOnlyList<(string Name, string Create)> Tables => tables;

@@ -116,7 +116,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         }
         using var c = Raw(StorePath);
         Assert.Equal("wal", Scalar(c, "PRAGMA journal_mode"));
-        Assert.Equal("kv", Scalar(c, "SELECT group_concat(name) FROM sqlite_master WHERE type = 'table'"));
+        // The player's values in kv; the online services' outbox and texts beside it.
+        Assert.Equal("kv,outbox,service", Scalar(c, "SELECT group_concat(name) FROM (SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name)"));
         Assert.Equal("3", Scalar(c, "SELECT count(DISTINCT type) FROM kv"));
     }
 
@@ -318,16 +319,16 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     [Fact]
     public void Tables_the_game_declares_are_made_and_are_not_foreign()
     {
-        var options = new StoreOptions { Schema = StoreSchema.Game.With("outbox", "CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); CREATE INDEX IF NOT EXISTS outbox_body ON outbox(body)") };
+        var options = new StoreOptions { Schema = StoreSchema.Game.With("drafts", "CREATE TABLE IF NOT EXISTS drafts (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); CREATE INDEX IF NOT EXISTS drafts_body ON drafts(body)") };
         using (var store = SqliteKeyValueStore.Open(StorePath, log, options)) store.SetInt("CoinNumber", 5);
-        using (var c = Raw(StorePath)) Scalar(c, "INSERT INTO outbox(body) VALUES ('x')");
+        using (var c = Raw(StorePath)) Scalar(c, "INSERT INTO drafts(body) VALUES ('x')");
 
         using (var store = SqliteKeyValueStore.Open(StorePath, log, options)) Assert.Equal(5, store.GetInt("CoinNumber"));
         Assert.Empty(log.Entries);
         Assert.Empty(Directory.GetFiles(temp.Path, "arcwire.db.broken-*"));
 
         // A build that does not know the table takes the file for someone else's.
-        using (var store = SqliteKeyValueStore.Open(StorePath, log)) Assert.Contains("outbox", Assert.Single(log.Errors));
+        using (var store = SqliteKeyValueStore.Open(StorePath, log)) Assert.Contains("drafts", Assert.Single(log.Errors));
     }
 
     [Theory]

@@ -77,6 +77,7 @@ public sealed record ScreenShow(string Screen, int? Level = null)
             {
                 int level = show.LevelNumber;
                 if (ui.curLevelNum != level && level >= ui.startBigLevelNum) ui.StartLevelInBigLevel(level - ui.startBigLevelNum);
+                if (show.Screen == "options") gameObject.World.GetService<OptionsScreen>()?.Open();
                 if (show.Screen is "home" or "options") return;
                 if (show.Screen is "interstitial" or "play" or "level" or "game-over" or "revive" or "recharging" or "win")
                     bot = new AutoPlayer(gameObject.World);

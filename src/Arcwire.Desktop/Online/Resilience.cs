@@ -61,10 +61,10 @@ internal static class Resilience
                 return ValueTask.CompletedTask;
             },
         };
-        return new ResiliencePipelineBuilder<T> { TimeProvider = time ?? TimeProvider.System }
-            .AddRetry(retry)
-            .AddTimeout(backOff.Timeout)
-            .Build();
+        var builder = new ResiliencePipelineBuilder<T> { TimeProvider = time ?? TimeProvider.System };
+        // No retries at all (the last batch at exit): the one try and its time limit.
+        if (maxRetries > 0) builder.AddRetry(retry);
+        return builder.AddTimeout(backOff.Timeout).Build();
     }
 
     /// <summary>Answers worth trying again: a timeout, too many requests, and the server's passing troubles.</summary>

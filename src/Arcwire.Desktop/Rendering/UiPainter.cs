@@ -13,11 +13,8 @@ namespace Arcwire.Desktop.Rendering;
 internal sealed class UiPainter : IDisposable
 {
     /// <summary>Sprite kinds the painter draws, by <see cref="Sprite.kind"/>.</summary>
-    public static readonly IReadOnlyDictionary<string, int> SpriteKinds = new Dictionary<string, int>
-    {
-        ["rect"] = 0, ["round"] = 1, ["circle"] = 2, ["ring"] = 3, ["grid"] = 4, ["glow"] = 5,
-        ["coin"] = 6, ["play"] = 7, ["video"] = 8, ["restart"] = 9, ["lightning"] = 10,
-    };
+    public static readonly IReadOnlyDictionary<string, int> SpriteKinds =
+        Engine.SpriteKinds.All.Select((kind, number) => (kind, number)).ToDictionary(k => k.kind, k => k.number);
 
     private readonly FontLibrary fonts;
     private readonly ILog log;

@@ -99,7 +99,7 @@ public static class DesktopTestScene
         subText.color = new Color(0.8f, 0.8f, 0.9f);
 
         // A row of every sprite kind.
-        string[] kinds = ["rect", "round", "circle", "ring", "grid", "glow", "coin", "play", "video", "restart", "lightning"];
+        string[] kinds = [.. SpriteKinds.All];
         for (int i = 0; i < kinds.Length; i++)
         {
             var go = Element(root, "Sprite_" + kinds[i], new Vector2(0, 0), new Vector2(50 + (i % 6) * 124, 430 - (i / 6) * 110), new Vector2(90, 90));
@@ -116,7 +116,7 @@ public static class DesktopTestScene
         barImg.color = new Color(1f, 0.5f, 0.1f);
         var clock = Element(root, "CountDown", new Vector2(1f, 1f), new Vector2(-80, -260), new Vector2(110, 110));
         var clockImg = clock.AddComponent<Image>();
-        clockImg.sprite = new Sprite("ring", param: 14f);
+        clockImg.sprite = new Sprite(SpriteKinds.Ring, param: 14f);
         clockImg.type = ImageType.Filled;
         clockImg.fillMethod = FillMethod.Radial360;
         clockImg.color = new Color(0.5f, 1f, 0.4f);
@@ -127,7 +127,7 @@ public static class DesktopTestScene
         group.AddComponent<CanvasGroup>().alpha = 0.9f;
         var button = Element(group.transform, "FireButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 110));
         var buttonImg = button.AddComponent<Image>();
-        buttonImg.sprite = new Sprite("round", param: 30f);
+        buttonImg.sprite = new Sprite(SpriteKinds.Round, param: 30f);
         buttonImg.color = new Color(0.9f, 0.2f, 0.6f);
         var b = button.AddComponent<Button>();
         var label = Element(button.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 110));

@@ -22,7 +22,15 @@ public sealed class InputPump
     private readonly List<X11ButtonHook.ButtonEvent> buttons = new();
     private readonly List<X11ButtonHook.EnterEvent> enters = new();
     private readonly List<InputEvent> events = new();
-    private bool padHeld;
+    /// <summary>The gamepad buttons the game listens to, and which of them it holds now.</summary>
+    private static readonly (GamepadButton button, Key key)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.RightFaceRight, Key.GamepadEast),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
+        (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
+    };
+    private readonly HashSet<Key> padHeld = new();
     private readonly bool useHook, useKeyHook;
     // Enter presses that were chords, still to be taken out of the window library's key queue.
     private int chordEnters, chordKeypadEnters;
@@ -64,7 +72,7 @@ public sealed class InputPump
     {
         held.Clear();
         pointer.FocusLost();
-        padHeld = false;
+        padHeld.Clear();
         // The releases go to whichever window has the keyboard now.
         enterDown = keypadEnterDown = false;
         buttons.Clear();
@@ -163,17 +171,22 @@ public sealed class InputPump
 
     private void PollGamepad()
     {
-        bool down = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-        bool pressed = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
-        if ((down || pressed) && !padHeld)
+        bool pad = Raylib.IsGamepadAvailable(0);
+        PadEvents(b => pad && Raylib.IsGamepadButtonDown(0, b), b => pad && Raylib.IsGamepadButtonPressed(0, b), padHeld, events);
+    }
+
+    /// <summary>
+    /// The gamepad's buttons as the game's keys: a press when a button goes down (or was pressed
+    /// and let go since the last look), a release when it is up again. <paramref name="held"/> is
+    /// what the game holds between two looks.
+    /// </summary>
+    public static void PadEvents(Func<GamepadButton, bool> down, Func<GamepadButton, bool> pressed, HashSet<Key> held, List<InputEvent> events)
+    {
+        foreach (var (button, key) in PadButtons)
         {
-            padHeld = true;
-            events.Add(InputEvent.KeyPress(Key.GamepadSouth));
-        }
-        if (padHeld && !down)
-        {
-            padHeld = false;
-            events.Add(InputEvent.KeyRelease(Key.GamepadSouth));
+            bool isDown = down(button);
+            if ((isDown || pressed(button)) && held.Add(key)) events.Add(InputEvent.KeyPress(key));
+            if (!isDown && held.Remove(key)) events.Add(InputEvent.KeyRelease(key));
         }
     }
 }

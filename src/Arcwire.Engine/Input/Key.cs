@@ -12,4 +12,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The south face button of a gamepad.</summary>
     GamepadSouth,
+    /// <summary>A gamepad's east face button (back, on a menu), its Start button and its D-pad.</summary>
+    GamepadEast, GamepadStart, GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }

@@ -50,4 +50,14 @@ public static class ShaderNames
     /// soft glow.
     /// </summary>
     public const string Circle = "circle";
+
+    /// <summary>
+    /// The material of line renderers (the electric line): lines are drawn as glowing strips
+    /// whatever their material's look, so this name is not one of <see cref="All"/>.
+    /// </summary>
+    public const string Line = "line";
+
+    /// <summary>Every mesh look the renderer draws.</summary>
+    public static readonly IReadOnlyList<string> All =
+        [Unlit, Background, LampDefault, LampLighting, LampHighlight, LampOn, LampFlash, Ring, Circle];
 }

@@ -4,8 +4,7 @@ namespace Arcwire.Engine;
 
 /// <summary>
 /// A sprite: a named picture the backend draws procedurally (no image files ship with the game).
-/// Kinds the backend knows: "rect", "round", "circle", "ring", "grid", "glow", "coin", "play",
-/// "video", "restart", "lightning", and text-free icons added as needed.
+/// The kinds the backend knows are <see cref="SpriteKinds"/>.
 /// </summary>
 public sealed class Sprite
 {

@@ -113,7 +113,7 @@ public static class DrawingChecker
             var level = new GameObject("Level");
             level.transform.position = new Vector3(0f, -1f, 0f);
             SVGWrapper.scaleFactor = LevelManager.DrawingScale;
-            var root = SVGWrapper.CreateObjectsFromGeometry(shapes, new Material("lamp_on")).transform;
+            var root = SVGWrapper.CreateObjectsFromGeometry(shapes, new Material(ShaderNames.LampOn)).transform;
             root.SetParent(level.transform, true);
             root.localPosition = LevelManager.DrawingOffset;
             new HeadlessHost(world).RunFrames(1); // every lamp takes its depth, as in play

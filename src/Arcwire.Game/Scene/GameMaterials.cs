@@ -13,12 +13,12 @@ namespace Arcwire.Game;
 /// </summary>
 public sealed class GameMaterials
 {
-    public readonly Material neonLighting = new("lamp_lighting", "neonLighting") { blend = BlendMode.Additive };
-    public readonly Material noenHighLight = new("lamp_highlight", "noenHighLight") { blend = BlendMode.Additive };
-    public readonly Material neonOn = new("lamp_on", "neonOn") { blend = BlendMode.Additive };
-    public readonly Material noenFlash = new("lamp_flash", "noenFlash") { blend = BlendMode.Additive };
-    public readonly Material svgDefault = new("lamp_default", "svgDefaultMat") { blend = BlendMode.Additive };
-    public readonly Material background = new("background", "gameBGMat") { renderQueue = 1000 };
+    public readonly Material neonLighting = new(ShaderNames.LampLighting, "neonLighting") { blend = BlendMode.Additive };
+    public readonly Material noenHighLight = new(ShaderNames.LampHighlight, "noenHighLight") { blend = BlendMode.Additive };
+    public readonly Material neonOn = new(ShaderNames.LampOn, "neonOn") { blend = BlendMode.Additive };
+    public readonly Material noenFlash = new(ShaderNames.LampFlash, "noenFlash") { blend = BlendMode.Additive };
+    public readonly Material svgDefault = new(ShaderNames.LampDefault, "svgDefaultMat") { blend = BlendMode.Additive };
+    public readonly Material background = new(ShaderNames.Background, "gameBGMat") { renderQueue = 1000 };
 
     public GameMaterials()
     {

@@ -21,6 +21,7 @@ public static class GameScene
             LevelTemplateBuilder.Build(ctx);
             ScreensBuilder.Build(ctx);
             MyDrawingsBuilder.Build(ctx);
+            OptionsBuilder.Build(ctx);
         });
         return ctx;
     }

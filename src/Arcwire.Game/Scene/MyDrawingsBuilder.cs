@@ -43,7 +43,7 @@ public static class MyDrawingsBuilder
         for (int r = 0; r < buttons.Length; r++)
         {
             int row = r;
-            var face = Picture(t, "Row" + r, new Sprite("round", null, 22f), Centre, new Vector2(0, RowTop - r * RowStep), RowSize, screen.playableColor);
+            var face = Picture(t, "Row" + r, new Sprite(SpriteKinds.Round, null, 22f), Centre, new Vector2(0, RowTop - r * RowStep), RowSize, screen.playableColor);
             face.raycastTarget = true;
             names[r] = Label(face.transform, "Name", "", Centre, new Vector2(0, 24), 32, Ice, width: RowSize.X - 40, align: TextAnchor.MiddleLeft);
             details[r] = Label(face.transform, "Detail", "", Centre, new Vector2(0, -20), 22, Dim, width: RowSize.X - 40, align: TextAnchor.MiddleLeft);

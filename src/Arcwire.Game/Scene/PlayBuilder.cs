@@ -50,7 +50,7 @@ public static class PlayBuilder
         // Drawing and sparks live on their own object: a child of the chain object would be a node.
         var renderGo = new GameObject("ElectricLineRender");
         var lr = renderGo.AddComponent<LineRenderer>();
-        lr.sharedMaterial = new Material("line", "electricLine") { blend = BlendMode.Additive };
+        lr.sharedMaterial = new Material(ShaderNames.Line, "electricLine") { blend = BlendMode.Additive };
         lr.startWidth = 0.045f;
         lr.endWidth = 0.03f;
         lr.startColor = LineColor;
@@ -91,7 +91,7 @@ public static class PlayBuilder
     public static Prefab CoinsTemplate()
     {
         var coinMesh = CoinMesh();
-        var coinMat = new Material("unlit", "coin") { blend = BlendMode.Additive };
+        var coinMat = new Material(ShaderNames.Unlit, "coin") { blend = BlendMode.Additive };
         return new Prefab("Coins", () =>
         {
             var group = new GameObject("Coins");
@@ -156,20 +156,20 @@ public static class PlayBuilder
     {
         var rt = UiElement(ctx.canvas.transform, "FireButton", FireButtonCentre, new Vector2(180f, 180f));
         var face = rt.gameObject.AddComponent<Image>();
-        face.sprite = new Sprite("circle");
+        face.sprite = new Sprite(SpriteKinds.Circle);
         face.color = new Color(ButtonColor.r, ButtonColor.g, ButtonColor.b, 0.28f);
         face.raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
         rt.gameObject.AddComponent<ButtonFire>();
 
         var glow = UiElement(rt.transform, "Glow", Vector2.Zero, new Vector2(300f, 300f), centred: true).gameObject.AddComponent<Image>();
-        glow.sprite = new Sprite("glow");
+        glow.sprite = new Sprite(SpriteKinds.Glow);
         glow.color = new Color(ButtonColor.r, ButtonColor.g, ButtonColor.b, 0.55f);
         var ring = UiElement(rt.transform, "Ring", Vector2.Zero, new Vector2(184f, 184f), centred: true).gameObject.AddComponent<Image>();
-        ring.sprite = new Sprite("ring", null, 10f);
+        ring.sprite = new Sprite(SpriteKinds.Ring, null, 10f);
         ring.color = ButtonColor;
         var icon = UiElement(rt.transform, "Icon", Vector2.Zero, new Vector2(84f, 84f), centred: true).gameObject.AddComponent<Image>();
-        icon.sprite = new Sprite("lightning");
+        icon.sprite = new Sprite(SpriteKinds.Lightning);
         icon.color = Color.white;
 
         ctx.fireButton = button;
@@ -180,7 +180,7 @@ public static class PlayBuilder
         // A ring around the fire button that fills clockwise as the stage's lamps are lit.
         var rt = UiElement(ctx.canvas.transform, "EnergyBar", FireButtonCentre, new Vector2(236f, 236f));
         var bar = rt.gameObject.AddComponent<Image>();
-        bar.sprite = new Sprite("ring", null, 12f);
+        bar.sprite = new Sprite(SpriteKinds.Ring, null, 12f);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Radial360;
         bar.fillAmount = 0f;

@@ -40,7 +40,7 @@ public sealed class RingMaterials
     public RingMaterials()
     {
         rings = new Material[neon.Length];
-        for (int n = 0; n < rings.Length; n++) rings[n] = new Material("ring", $"ring{n + 1}") { blend = BlendMode.Additive };
+        for (int n = 0; n < rings.Length; n++) rings[n] = new Material(ShaderNames.Ring, $"ring{n + 1}") { blend = BlendMode.Additive };
         Use(highContrast: false);
     }
 

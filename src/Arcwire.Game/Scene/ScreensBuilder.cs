@@ -56,9 +56,9 @@ public static class ScreensBuilder
     private static void BuildGrid(SceneContext ctx)
     {
         var ui = ctx.ui;
-        ui.grid = Picture(ctx.canvas.transform, "Grid", new Sprite("grid", null, 48f), Centre, Vector2.Zero,
+        ui.grid = Picture(ctx.canvas.transform, "Grid", new Sprite(SpriteKinds.Grid, null, 48f), Centre, Vector2.Zero,
             new Vector2(Engine.Screen.width, Engine.Screen.height), Cyan.WithAlpha(0.09f));
-        ui.grid_Clone = Picture(ctx.canvas.transform, "GridClone", new Sprite("grid", null, 48f), Centre, Vector2.Zero,
+        ui.grid_Clone = Picture(ctx.canvas.transform, "GridClone", new Sprite(SpriteKinds.Grid, null, 48f), Centre, Vector2.Zero,
             new Vector2(Engine.Screen.width, Engine.Screen.height), Cyan.WithAlpha(0.09f));
         ui.grid_Clone.gameObject.SetActive(false);
     }
@@ -77,7 +77,7 @@ public static class ScreensBuilder
         var good = Label(gaming, "Conclusion", "GOOD", Centre, new Vector2(0, 96), 120, Gold, width: 420);
         good.glow = 1.6f;
         var plate = good.gameObject.AddComponent<Image>();
-        plate.sprite = new Sprite("round", null, 60f);
+        plate.sprite = new Sprite(SpriteKinds.Round, null, 60f);
         plate.color = Veil.WithAlpha(0.72f);
         good.gameObject.SetActive(false);
         ctx.ui.conclusion_Text = good;
@@ -90,7 +90,7 @@ public static class ScreensBuilder
     {
         var label = Label(gaming, "PressAgain", PressAgainHint.Caption, Bottom, new Vector2(0, 318), 34, Ice, width: 330);
         var pill = label.gameObject.AddComponent<Image>();
-        pill.sprite = new Sprite("round", null, 26f);
+        pill.sprite = new Sprite(SpriteKinds.Round, null, 26f);
         pill.color = Veil.WithAlpha(0.8f);
         var hint = gaming.gameObject.AddComponent<PressAgainHint>();
         hint.label = label.gameObject;
@@ -116,11 +116,11 @@ public static class ScreensBuilder
         // It sits where the result cards come up: it gives way to them as they fade in.
         ui.game_CurrentScore.gameObject.AddComponent<CoveredByCards>().cards = new[] { ui.gameOver, ui.win };
 
-        Picture(bar, "CoinIcon", new Sprite("coin"), TopRight, new Vector2(-170, -62), new Vector2(40, 40), Gold);
+        Picture(bar, "CoinIcon", new Sprite(SpriteKinds.Coin), TopRight, new Vector2(-170, -62), new Vector2(40, 40), Gold);
         ui.coinNumber_Text = Label(bar, "Coins", "0", TopRight, new Vector2(-76, -62), 40, Gold, width: 120, align: TextAnchor.MiddleLeft);
 
         var hint = Rect(root, "HintStrip", Bottom, new Vector2(0, 318), new Vector2(Engine.Screen.width, 52));
-        Picture(hint.transform, "Band", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, 52), Veil.WithAlpha(0.55f));
+        Picture(hint.transform, "Band", new Sprite(SpriteKinds.Rect), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, 52), Veil.WithAlpha(0.55f));
         Label(hint.transform, "Text", "HOLD TO LIGHT THE WIRE", Centre, Vector2.Zero, 30, Dim);
         hint.transform.SetSiblingIndex(1);
     }
@@ -146,8 +146,8 @@ public static class ScreensBuilder
         // The revival offer: a countdown ring with its digit.
         var offer = Rect(screen, "Offer", Centre, new Vector2(0, 40), new Vector2(240, 240));
         ui.AD_Image = offer.gameObject;
-        Picture(offer.transform, "Track", new Sprite("ring", null, 10f), Centre, Vector2.Zero, new Vector2(210, 210), Cyan.WithAlpha(0.18f));
-        var ring = Picture(offer.transform, "CountDownRing", new Sprite("ring", null, 10f), Centre, Vector2.Zero, new Vector2(210, 210), Cyan);
+        Picture(offer.transform, "Track", new Sprite(SpriteKinds.Ring, null, 10f), Centre, Vector2.Zero, new Vector2(210, 210), Cyan.WithAlpha(0.18f));
+        var ring = Picture(offer.transform, "CountDownRing", new Sprite(SpriteKinds.Ring, null, 10f), Centre, Vector2.Zero, new Vector2(210, 210), Cyan);
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillAmount = 1f;
@@ -157,8 +157,8 @@ public static class ScreensBuilder
         var revive = ButtonWidget(screen, "Resurrection", "REVIVE", Centre, new Vector2(0, -170), new Vector2(380, 112), Magenta, ui.Resurrection, captionX: 30);
         ui.resurrection_Button = revive;
         var rt = revive.transform;
-        ui.rewardIcon = Picture(rt, "VideoIcon", new Sprite("video"), Centre, new Vector2(-130, 0), new Vector2(58, 58), Ice).gameObject;
-        var waiting = Picture(rt, "Waiting", new Sprite("ring", null, 6f), Centre, new Vector2(-130, 0), new Vector2(62, 62), Ice);
+        ui.rewardIcon = Picture(rt, "VideoIcon", new Sprite(SpriteKinds.Video), Centre, new Vector2(-130, 0), new Vector2(58, 58), Ice).gameObject;
+        var waiting = Picture(rt, "Waiting", new Sprite(SpriteKinds.Ring, null, 6f), Centre, new Vector2(-130, 0), new Vector2(62, 62), Ice);
         var spin = waiting.gameObject.AddComponent<Animator>();
         spin.AddClip(new Animator.Clip("Spin", 0.9f, true, (go, k) => go.transform.localRotation = MathG.Euler(new Vector3(0, 0, -360f * k))));
         spin.defaultClip = "Spin";
@@ -168,7 +168,7 @@ public static class ScreensBuilder
         ui.waitForRewardCountDown_Text.gameObject.SetActive(false);
 
         var restart = ButtonWidget(screen, "Restart", "RESTART", Centre, new Vector2(0, -330), new Vector2(320, 104), Cyan, ui.Restart, captionX: 30);
-        Picture(restart.transform, "Icon", new Sprite("restart"), Centre, new Vector2(-110, 0), new Vector2(48, 48), Ice);
+        Picture(restart.transform, "Icon", new Sprite(SpriteKinds.Restart), Centre, new Vector2(-110, 0), new Vector2(48, 48), Ice);
         ui.reset_Button = restart.gameObject;
     }
 
@@ -208,11 +208,11 @@ public static class ScreensBuilder
         var go = new GameObject("Lighting") { layer = LayerMask.NameToLayer("UI") };
         go.AddComponent<RectTransform>().Set(Centre, Centre, Vector2.Zero, new Vector2(34, 34));
         var dot = go.AddComponent<Image>();
-        dot.sprite = new Sprite("circle");
+        dot.sprite = new Sprite(SpriteKinds.Circle);
         dot.color = Dim.WithAlpha(0.35f);
-        var current = Picture(go.transform, "Current", new Sprite("glow"), Centre, Vector2.Zero, new Vector2(58, 58), Cyan);
+        var current = Picture(go.transform, "Current", new Sprite(SpriteKinds.Glow), Centre, Vector2.Zero, new Vector2(58, 58), Cyan);
         current.gameObject.SetActive(false);
-        var passed = Picture(go.transform, "Passed", new Sprite("circle"), Centre, Vector2.Zero, new Vector2(34, 34), Magenta);
+        var passed = Picture(go.transform, "Passed", new Sprite(SpriteKinds.Circle), Centre, Vector2.Zero, new Vector2(34, 34), Magenta);
         passed.gameObject.SetActive(false);
         return go;
     });
@@ -253,7 +253,8 @@ public static class ScreensBuilder
         var ui = ctx.ui;
         var look = ctx.managers.AddComponent<AccessibilityLook>();
         look.materials = ctx.materials;
-        look.rings = ctx.ringMaterials;
+        // The level template builds its rings with these materials when a level is made.
+        look.rings = ctx.ringMaterials ??= new RingMaterials();
         look.effects = new[] { ui.deadEffect, ui.complateEffect, ui.left.gameObject, ui.right.gameObject, ui.down.gameObject }
             .Where(go => go)
             .Select(go => go.GetComponentInChildren<ParticleSystem>(true))
@@ -266,7 +267,7 @@ public static class ScreensBuilder
     {
         var ui = ctx.ui;
         var fire = ctx.firePos;
-        var unlit = new Material("unlit", "firePoint") { blend = BlendMode.Additive };
+        var unlit = new Material(ShaderNames.Unlit, "firePoint") { blend = BlendMode.Additive };
         if (ui.startFirePoint is null)
         {
             var dot = new GameObject("StartFirePoint");
@@ -305,7 +306,7 @@ public static class ScreensBuilder
     /// <summary>The hint that points at the fire button, bobbing until the first press hides it ("Hide").</summary>
     private static Animator TipFire(Transform canvas)
     {
-        var arrow = Picture(canvas, "TipFire", new Sprite("play"), Bottom, new Vector2(0, 312), new Vector2(56, 56), Ice);
+        var arrow = Picture(canvas, "TipFire", new Sprite(SpriteKinds.Play), Bottom, new Vector2(0, 312), new Vector2(56, 56), Ice);
         var go = arrow.gameObject;
         go.transform.localRotation = MathG.Euler(new Vector3(0, 0, -90));   // pointing down at the button
         var rt = arrow.rectTransform;
@@ -356,7 +357,7 @@ public static class ScreensBuilder
     internal static Button ButtonWidget(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Action onClick, float captionX = 0f)
     {
-        var face = Picture(parent, name, new Sprite("round", null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.3f));
+        var face = Picture(parent, name, new Sprite(SpriteKinds.Round, null, size.Y / 2f), anchor, position, size, color.WithAlpha(0.3f));
         face.raycastTarget = true;
         Label(face.transform, "Caption", caption, Centre, new Vector2(captionX, 0), size.Y * 0.38f, Ice, width: size.X - 40);
         var button = face.gameObject.AddComponent<Button>();
@@ -367,7 +368,7 @@ public static class ScreensBuilder
     /// <summary>A full-screen veil that also stops presses from reaching what is below.</summary>
     internal static void Backdrop(Transform screen, float opacity)
     {
-        var veil = Picture(screen, "Backdrop", new Sprite("rect"), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
+        var veil = Picture(screen, "Backdrop", new Sprite(SpriteKinds.Rect), Centre, Vector2.Zero, new Vector2(Engine.Screen.width, Engine.Screen.height), Veil.WithAlpha(opacity));
         veil.raycastTarget = true;
     }
 
@@ -378,9 +379,9 @@ public static class ScreensBuilder
     internal static void Card(Transform screen, Vector2 position, Vector2 size, Color rim)
     {
         const float radius = 36f, rimWidth = 3f;
-        Picture(screen, "CardGlow", new Sprite("round", null, radius + 14f), Centre, position, size + new Vector2(28, 28), rim.WithAlpha(0.10f));
-        Picture(screen, "CardRim", new Sprite("round", null, radius + rimWidth), Centre, position, size + new Vector2(2 * rimWidth, 2 * rimWidth), rim.WithAlpha(0.65f));
-        Picture(screen, "Card", new Sprite("round", null, radius), Centre, position, size, Veil.WithAlpha(0.96f));
+        Picture(screen, "CardGlow", new Sprite(SpriteKinds.Round, null, radius + 14f), Centre, position, size + new Vector2(28, 28), rim.WithAlpha(0.10f));
+        Picture(screen, "CardRim", new Sprite(SpriteKinds.Round, null, radius + rimWidth), Centre, position, size + new Vector2(2 * rimWidth, 2 * rimWidth), rim.WithAlpha(0.65f));
+        Picture(screen, "Card", new Sprite(SpriteKinds.Round, null, radius), Centre, position, size, Veil.WithAlpha(0.96f));
     }
 
     private static ParticleSystem Burst(string name, Vector3 position, int count, Color from, Color to, Vector2 speed, float gravity = -0.6f)

@@ -54,13 +54,13 @@ public static class SdkBuilder
         var cardButton = card.gameObject.AddComponent<Button>();
         Label(card, "Title", "INTERMISSION", new Vector2(0f, 300f), 56f, AccentColor);
         var bolt = Element(card, "Icon", new Vector2(0f, 80f), new Vector2(180f, 180f)).gameObject.AddComponent<Image>();
-        bolt.sprite = new Sprite("lightning");
+        bolt.sprite = new Sprite(SpriteKinds.Lightning);
         bolt.color = AccentColor;
         Label(card, "Body", "Take a breath.\nThe wire is waiting.", new Vector2(0f, -120f), 34f, TextColor);
         Label(card, "Hint", "click or press Enter", new Vector2(0f, -340f), 26f, new Color(TextColor.r, TextColor.g, TextColor.b, 0.6f));
         var closeMark = Element(card, "Close", new Vector2(240f, 380f), new Vector2(64f, 64f));
         var closeRing = closeMark.gameObject.AddComponent<Image>();
-        closeRing.sprite = new Sprite("ring", null, 4f);
+        closeRing.sprite = new Sprite(SpriteKinds.Ring, null, 4f);
         closeRing.color = AccentColor;
         Label(closeMark, "X", "X", Vector2.Zero, 30f, AccentColor);
         card.gameObject.SetActive(false);
@@ -70,10 +70,10 @@ public static class SdkBuilder
         Panel(reward.gameObject, ChargeColor);
         Label(reward, "Title", "RECHARGING", new Vector2(0f, 320f), 56f, ChargeColor);
         var track = Element(reward, "Track", new Vector2(0f, 60f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
-        track.sprite = new Sprite("ring", null, 14f);
+        track.sprite = new Sprite(SpriteKinds.Ring, null, 14f);
         track.color = new Color(ChargeColor.r, ChargeColor.g, ChargeColor.b, 0.18f);
         var charge = Element(reward, "Charge", new Vector2(0f, 60f), new Vector2(280f, 280f)).gameObject.AddComponent<Image>();
-        charge.sprite = new Sprite("ring", null, 14f);
+        charge.sprite = new Sprite(SpriteKinds.Ring, null, 14f);
         charge.color = ChargeColor;
         charge.type = ImageType.Filled;
         charge.fillMethod = FillMethod.Radial360;
@@ -82,7 +82,7 @@ public static class SdkBuilder
         Label(reward, "Body", "Watch the wire charge up\nto get back in the game.", new Vector2(0f, -170f), 30f, TextColor);
         var skip = Element(reward, "Skip", new Vector2(0f, -330f), new Vector2(220f, 72f));
         var skipFace = skip.gameObject.AddComponent<Image>();
-        skipFace.sprite = new Sprite("round", null, 36f);
+        skipFace.sprite = new Sprite(SpriteKinds.Round, null, 36f);
         skipFace.color = new Color(AccentColor.r, AccentColor.g, AccentColor.b, 0.25f);
         var skipButton = skip.gameObject.AddComponent<Button>();
         Label(skip, "Label", "SKIP", Vector2.Zero, 32f, AccentColor);
@@ -179,7 +179,7 @@ public static class SdkBuilder
     {
         var rt = Element(root, name, position, new Vector2(520f, 88f));
         var face = rt.gameObject.AddComponent<Image>();
-        face.sprite = new Sprite("round", null, 24f);
+        face.sprite = new Sprite(SpriteKinds.Round, null, 24f);
         face.color = new Color(AccentColor.r, AccentColor.g, AccentColor.b, 0.22f);
         rt.gameObject.AddComponent<Button>().onClick.Add(onClick);
         return Label(rt, "Label", label, Vector2.Zero, 32f, TextColor);
@@ -199,14 +199,14 @@ public static class SdkBuilder
     {
         const float radius = 36f, rimWidth = 3f;
         var glow = go.AddComponent<Image>();
-        glow.sprite = new Sprite("round", null, radius + 14f);
+        glow.sprite = new Sprite(SpriteKinds.Round, null, radius + 14f);
         glow.color = new Color(rim.r, rim.g, rim.b, 0.10f);
         glow.raycastTarget = true;
         var edge = Element(go.transform, "Rim", Vector2.Zero, CardSize + new Vector2(2 * rimWidth, 2 * rimWidth)).gameObject.AddComponent<Image>();
-        edge.sprite = new Sprite("round", null, radius + rimWidth);
+        edge.sprite = new Sprite(SpriteKinds.Round, null, radius + rimWidth);
         edge.color = new Color(rim.r, rim.g, rim.b, 0.65f);
         var face = Element(go.transform, "Face", Vector2.Zero, CardSize).gameObject.AddComponent<Image>();
-        face.sprite = new Sprite("round", null, radius);
+        face.sprite = new Sprite(SpriteKinds.Round, null, radius);
         face.color = PanelColor;
     }
 

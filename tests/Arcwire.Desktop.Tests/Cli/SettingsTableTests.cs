@@ -17,7 +17,7 @@ namespace Arcwire.Desktop.Tests.Cli;
 /// </summary>
 public sealed partial class SettingsTableTests
 {
-    private sealed record Row(string Key, string Values, JsonNode Default);
+    private sealed record Row(string Key, string Values, JsonNode? Default);
 
     [Fact]
     public void The_table_lists_exactly_the_keys_the_game_reads()
@@ -32,8 +32,8 @@ public sealed partial class SettingsTableTests
         var missing = Snapshot(Read("{}"));
         foreach (var row in Table())
         {
-            var given = Snapshot(Read(new JsonObject { [row.Key] = row.Default.DeepClone() }.ToJsonString()));
-            Assert.True(missing[row.Key] == given[row.Key], $"{row.Key}: the table's default {row.Default.ToJsonString()} reads as {given[row.Key]}, a missing key as {missing[row.Key]}");
+            var given = Snapshot(Read(new JsonObject { [row.Key] = row.Default?.DeepClone() }.ToJsonString()));
+            Assert.True(missing[row.Key] == given[row.Key], $"{row.Key}: the table's default {row.Default?.ToJsonString() ?? "null"} reads as {given[row.Key]}, a missing key as {missing[row.Key]}");
         }
     }
 
@@ -43,15 +43,23 @@ public sealed partial class SettingsTableTests
         var missing = Snapshot(Read("{}"));
         foreach (var row in Table())
         {
-            JsonNode other = row.Default.GetValueKind() switch
+            JsonNode other = row.Default?.GetValueKind() switch
             {
                 System.Text.Json.JsonValueKind.True => false,
                 System.Text.Json.JsonValueKind.False => true,
                 System.Text.Json.JsonValueKind.Number => 0.5,
                 _ => row.Key == "window_mode" ? "fullscreen" : "f",
             };
-            var given = Snapshot(Read(new JsonObject { [row.Key] = other }.ToJsonString()));
-            Assert.True(missing[row.Key] != given[row.Key], $"{row.Key}: {other.ToJsonString()} changes nothing");
+            var file = new JsonObject { [row.Key] = other };
+            if (row.Key.StartsWith("window_", StringComparison.Ordinal) && row.Key != PlayerSettings.WindowModeKey)
+            {
+                // The window's place counts only with all four numbers.
+                foreach (var k in new[] { PlayerSettings.WindowXKey, PlayerSettings.WindowYKey, PlayerSettings.WindowWidthKey, PlayerSettings.WindowHeightKey })
+                    file[k] = 400;
+                file[row.Key] = 640;
+            }
+            var given = Snapshot(Read(file.ToJsonString()));
+            Assert.True(missing[row.Key] != given[row.Key], $"{row.Key}: {file.ToJsonString()} changes nothing");
         }
     }
 
@@ -112,6 +120,10 @@ public sealed partial class SettingsTableTests
         [PlayerSettings.MasterVolumeKey] = r.options.MasterVolume.ToString(CultureInfo.InvariantCulture),
         [PlayerSettings.MuteKey] = r.options.Mute.ToString(),
         [PlayerSettings.WindowModeKey] = r.options.Fullscreen.ToString(),
+        [PlayerSettings.WindowXKey] = r.file.WindowPlacement?.X.ToString(CultureInfo.InvariantCulture) ?? "none",
+        [PlayerSettings.WindowYKey] = r.file.WindowPlacement?.Y.ToString(CultureInfo.InvariantCulture) ?? "none",
+        [PlayerSettings.WindowWidthKey] = r.file.WindowPlacement?.Width.ToString(CultureInfo.InvariantCulture) ?? "none",
+        [PlayerSettings.WindowHeightKey] = r.file.WindowPlacement?.Height.ToString(CultureInfo.InvariantCulture) ?? "none",
         [Arcwire.Desktop.Window.WindowLook.BloomSwitch] = r.options.Glow.ToString(),
         [PlayerSettings.FireKeyKey] = r.options.FireKey.ToString(),
         [PlayerSettings.ReducedFlashingKey] = r.options.ReducedFlashing.ToString(),
@@ -134,7 +146,8 @@ public sealed partial class SettingsTableTests
             var cells = readme[i].Split('|').Select(c => c.Trim()).ToArray();
             if (cells.Length < 5 || !cells[1].StartsWith('`')) continue;
             var def = cells[3].Trim('`');
-            rows.Add(new Row(cells[1].Trim('`'), cells[2], JsonNode.Parse(def)!));
+            // "null": no value of its own (the key is as good as missing).
+            rows.Add(new Row(cells[1].Trim('`'), cells[2], JsonNode.Parse(def)));
         }
         Assert.NotEmpty(rows);
         return rows;

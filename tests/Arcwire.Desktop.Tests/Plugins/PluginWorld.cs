@@ -37,7 +37,8 @@ internal sealed class PluginWorld : IDisposable
     public readonly DataPaths paths;
     public DesktopPluginSet plugins = null!;
 
-    public PluginWorld(bool ads = true, bool analytics = true, string? remoteSettings = null)
+    /// <param name="configure">Changes the plug-in options before registering (the online services' addresses and store).</param>
+    public PluginWorld(bool ads = true, bool analytics = true, string? remoteSettings = null, Func<PluginOptions, PluginOptions>? configure = null)
     {
         ResetGameStatics();
         paths = DataPaths.InDirectory(dir.Path);
@@ -45,7 +46,7 @@ internal sealed class PluginWorld : IDisposable
         world = new World(log, store, seed: 1, clock).MakeCurrent();
         world.SetService<IAudioDevice>(new RecordingAudioDevice());
         host = new HeadlessHost(world);
-        plugins = DesktopPlugins.Register(world, new PluginOptions
+        var options = new PluginOptions
         {
             Paths = paths,
             Ads = ads,
@@ -53,7 +54,8 @@ internal sealed class PluginWorld : IDisposable
             Clipboard = clipboard,
             // The tests look at the file themselves (CheckNow), never on a timer.
             RemoteSettingsPeriod = TimeSpan.FromHours(1),
-        });
+        };
+        plugins = DesktopPlugins.Register(world, configure?.Invoke(options) ?? options);
     }
 
     public SceneContext BuildGame(bool runFirstFrame = true)

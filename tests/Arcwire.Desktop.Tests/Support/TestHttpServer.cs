@@ -11,7 +11,7 @@ public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictio
 }
 
 /// <summary>What the test server answers: a status, headers and a body, perhaps after a wait.</summary>
-public sealed record TestAnswer(int Status, byte[]? Body = null, IReadOnlyDictionary<string, string>? Headers = null, TimeSpan Delay = default)
+public sealed record TestAnswer(int Status, byte[]? Body = null, IReadOnlyDictionary<string, string>? Headers = null, TimeSpan Delay = default, bool Chunked = false)
 {
     public static TestAnswer Ok(string body, params (string name, string value)[] headers) =>
         new(200, System.Text.Encoding.UTF8.GetBytes(body), headers.ToDictionary(h => h.name, h => h.value));
@@ -38,7 +38,11 @@ public sealed class TestHttpServer : IDisposable
         loop = Task.Run(RunAsync);
     }
 
+    private int answered;
+
     public int Port { get; }
+    /// <summary>Answers sent in full so far.</summary>
+    public int Answered => Volatile.Read(ref answered);
     public Uri BaseUrl => new($"http://127.0.0.1:{Port}/");
     public Func<ReceivedRequest, TestAnswer> Respond { get; set; }
     public IReadOnlyList<ReceivedRequest> Received => received.ToArray();
@@ -95,11 +99,13 @@ public sealed class TestHttpServer : IDisposable
             context.Response.StatusCode = answer.Status;
             foreach (var (k, v) in answer.Headers ?? new Dictionary<string, string>()) context.Response.AddHeader(k, v);
             var bytes = answer.Body ?? [];
-            context.Response.ContentLength64 = bytes.Length;
+            if (answer.Chunked) context.Response.SendChunked = true;
+            else context.Response.ContentLength64 = bytes.Length;
             // A large answer is written in pieces: a client that stops reading makes the write fail, which is fine.
             for (int i = 0; i < bytes.Length; i += 64 * 1024)
                 await context.Response.OutputStream.WriteAsync(bytes.AsMemory(i, Math.Min(64 * 1024, bytes.Length - i)));
             context.Response.Close();
+            Interlocked.Increment(ref answered);
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {

@@ -130,7 +130,7 @@ public class SdkScreensTests
     }
 
     [Fact]
-    public void The_game_scene_holds_the_ad_bridge_under_its_name_and_the_panels_on_the_top_canvas()
+    public void The_game_scene_holds_the_ad_bridge_under_its_name_and_the_panels_above_the_game_under_the_options_screen()
     {
         var w = new SdkWorld();
         var ctx = GameScene.Build(w.world);
@@ -140,7 +140,9 @@ public class SdkScreensTests
         Assert.NotNull(bridge!.AndroidAdsManager);
         var panels = w.world.GetService<AdPanels>()!;
         var canvases = w.world.GetService<CanvasRegistry>()!.All;
-        Assert.Same(panels.gameObject, canvases[^1].gameObject);
+        // Only the options screen, which freezes everything, comes above the panels.
+        Assert.Same(panels.gameObject, canvases[^2].gameObject);
+        Assert.NotNull(canvases[^1].gameObject.GetComponent<OptionsScreen>());
         Assert.False(panels.IsShowing);
         Assert.NotNull(ctx.ui);
     }
