@@ -10,7 +10,9 @@ namespace Arcwire.Storage;
 ///   (else ~/.local/state/arcwire). A relative XDG path is ignored, as the XDG rules ask.</item>
 /// <item>Windows: saves and settings in %APPDATA%\Arcwire, logs in %LOCALAPPDATA%\Arcwire\Logs.</item>
 /// <item>macOS: saves and settings in ~/Library/Application Support/Arcwire, logs in ~/Library/Logs/Arcwire.</item>
-/// <item><c>--data-dir DIR</c>: all of them in DIR.</item>
+/// <item>F12 screenshots in $XDG_PICTURES_DIR/Arcwire (else ~/Pictures/Arcwire; on Windows and
+///   macOS the Pictures folder's Arcwire).</item>
+/// <item><c>--data-dir DIR</c>: all of them in DIR, the screenshots in DIR/screenshots.</item>
 /// </list>
 /// Nothing is created here; each file's owner creates its folder when it first writes.
 /// </summary>
@@ -25,6 +27,9 @@ public sealed class DataPaths
     /// <summary>Logs.</summary>
     public string State { get; }
 
+    /// <summary>F12 screenshots: the pictures folder's Arcwire (with <c>--data-dir DIR</c>, DIR/screenshots).</summary>
+    public string Screenshots { get; init; }
+
     public string StoreFile => Path.Combine(Data, "arcwire.db");
     public string SettingsFile => Path.Combine(Config, "settings.json");
     public string RemoteSettingsFile => Path.Combine(Config, "remote-settings.json");
@@ -36,6 +41,7 @@ public sealed class DataPaths
         Data = Path.GetFullPath(data);
         Config = Path.GetFullPath(config);
         State = Path.GetFullPath(state);
+        Screenshots = Path.Combine(Data, "screenshots");
     }
 
     /// <summary>Everything in one folder (<c>--data-dir DIR</c>); a relative DIR is taken from the working directory.</summary>
@@ -71,22 +77,24 @@ public sealed class DataPaths
                 var roaming = Absolute(environment("APPDATA")) ?? Path.Combine(Home(), "AppData", "Roaming");
                 var local = Absolute(environment("LOCALAPPDATA")) ?? Path.Combine(Home(), "AppData", "Local");
                 var data = Path.Combine(roaming, "Arcwire");
-                return new DataPaths(data, data, Path.Combine(local, "Arcwire", "Logs"));
+                return new DataPaths(data, data, Path.Combine(local, "Arcwire", "Logs")) { Screenshots = Path.Combine(Home(), "Pictures", "Arcwire") };
             }
             case Platform.MacOS:
             {
                 var library = Path.Combine(Home(), "Library");
                 var data = Path.Combine(library, "Application Support", "Arcwire");
-                return new DataPaths(data, data, Path.Combine(library, "Logs", "Arcwire"));
+                return new DataPaths(data, data, Path.Combine(library, "Logs", "Arcwire")) { Screenshots = Path.Combine(Home(), "Pictures", "Arcwire") };
             }
             default:
             {
                 string Xdg(string variable, params string[] fallback) =>
                     Path.Combine(Absolute(environment(variable)) ?? Path.Combine([Home(), .. fallback]), "arcwire");
+                var pictures = Absolute(environment("XDG_PICTURES_DIR")) ?? Path.Combine(Home(), "Pictures");
                 return new DataPaths(
                     Xdg("XDG_DATA_HOME", ".local", "share"),
                     Xdg("XDG_CONFIG_HOME", ".config"),
-                    Xdg("XDG_STATE_HOME", ".local", "state"));
+                    Xdg("XDG_STATE_HOME", ".local", "state"))
+                { Screenshots = Path.Combine(pictures, "Arcwire") };
             }
         }
     }

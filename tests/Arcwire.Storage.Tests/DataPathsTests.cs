@@ -39,6 +39,20 @@ public class DataPathsTests
         Assert.Equal("/tmp/arcwire-run/arcwire.db", paths.StoreFile);
         Assert.Equal("/tmp/arcwire-run/settings.json", paths.SettingsFile);
         Assert.Equal("/tmp/arcwire-run/arcwire.log", paths.LogFile);
+        Assert.Equal("/tmp/arcwire-run/screenshots", paths.Screenshots);
+    }
+
+    [Theory]
+    [InlineData(DataPaths.Platform.Unix, "", "/home/player/Pictures/Arcwire")]
+    [InlineData(DataPaths.Platform.Unix, "XDG_PICTURES_DIR=/media/photos", "/media/photos/Arcwire")]
+    [InlineData(DataPaths.Platform.Unix, "XDG_PICTURES_DIR=photos", "/home/player/Pictures/Arcwire")]   // relative: not used
+    [InlineData(DataPaths.Platform.MacOS, "", "/home/player/Pictures/Arcwire")]
+    [InlineData(DataPaths.Platform.Windows, "APPDATA=/r;LOCALAPPDATA=/l", "/home/player/Pictures/Arcwire")]
+    public void Screenshots_go_to_the_pictures_folder(DataPaths.Platform platform, string environment, string screenshots)
+    {
+        var variables = environment.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(screenshots, DataPaths.ForPlatform(platform, name => variables.GetValueOrDefault(name), Home).Screenshots);
     }
 
     [Theory]

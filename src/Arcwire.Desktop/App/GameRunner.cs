@@ -68,6 +68,7 @@ public static class GameRunner
         var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
         var options = OptionsFile.Read(playerSettings, settings, session.Log);
         world.SetService(options);
+        session.Log.Info("options: " + OptionsFile.Describe(options));
         OptionsFile.Keep(options, playerSettings);
         var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
         {

@@ -29,6 +29,14 @@ public static class OptionsFile
         return o;
     }
 
+    /// <summary>The options in one line for the log: "volume 70%, not muted, window, glow on, fire key space, ...".</summary>
+    public static string Describe(GameOptions o) =>
+        $"volume {(int)MathF.Round(o.MasterVolume * 100f)}%, {(o.Mute ? "muted" : "not muted")}, {(o.Fullscreen ? "full screen" : "window")}, "
+        + $"glow {OnOff(o.Glow)}, fire key {GameOptions.KeyName(o.FireKey)}, reduced flashing {OnOff(o.ReducedFlashing)}, "
+        + $"screen shake {OnOff(o.ScreenShake)}, high-contrast rings {OnOff(o.HighContrastRings)}";
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
     /// <summary>From now on every change of <paramref name="options"/> goes into <paramref name="file"/> and is saved.</summary>
     public static void Keep(GameOptions options, PlayerSettings file) =>
         options.Changed += what =>

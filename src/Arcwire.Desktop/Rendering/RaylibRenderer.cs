@@ -65,6 +65,8 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Meshes on the card now (for tests and the frame report).</summary>
     public int UploadedMeshes => meshes.Count;
     public string? FontPath => fonts.Path;
+    /// <summary>The fonts, for text drawn over the game (the window's notices).</summary>
+    internal FontLibrary Fonts => fonts;
 
     /// <summary>Draw the neon glow over the play field (where the card can make it).</summary>
     public bool BloomEnabled { get; set; } = true;
@@ -322,7 +324,7 @@ public sealed class RaylibRenderer : IDisposable
             z = w.Z;
         }
         float w0 = line.startWidth, w1 = line.endWidth;
-        int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), f => w0 + (w1 - w0) * f, left, right, kept, fractions);
+        int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), w0, w1, left, right, kept, fractions);
         if (n < 2) return;
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
@@ -334,7 +336,7 @@ public sealed class RaylibRenderer : IDisposable
         Glows(new Vector3(lo, 0), new Vector3(hi, 0), MathF.Max(line.startWidth, line.endWidth) * GlowLine.GlowScale);
         var tint = line.sharedMaterial?.color ?? Color.white;
         SetBlend(line.sharedMaterial?.blend ?? BlendMode.Alpha);
-        GlowLine.Draw(left, right, n, i => Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint, z);
+        GlowLine.Draw(left, right, n, new GlowLine.Gradient(line.startColor, line.endColor, tint, fractions), z);
     }
 
     private void DrawParticles(ParticleSystem ps)

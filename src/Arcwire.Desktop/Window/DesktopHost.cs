@@ -35,6 +35,8 @@ public sealed class DesktopHost : GameHost
     /// <summary>The player's options (volume, glow, full screen from the options screen), when the run has them.</summary>
     private GameOptions? options;
     private bool windowModeChanged;
+    private ScreenshotFolder? screenshots;
+    private WindowNotice? notice;
 
     private DesktopHost(GameSession session, InputPump input, RaylibRenderer renderer, RaylibAudioDevice audio, WindowLook look, WindowModeSwitch mode) : base(session.World)
     {
@@ -59,6 +61,8 @@ public sealed class DesktopHost : GameHost
         // A benchmark runs flat out (no wait for the display), so a frame's time is all its work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (bench ? 0 : ConfigFlags.VSyncHint));
         var (width, height) = settings.WindowSize ?? (Screen.referenceWidth, Screen.referenceHeight);
+        // F12 captures land in the screenshots folder, never where the game was started.
+        using var screenshots = ScreenshotFolder.Enter(session.Paths.Screenshots, session.Log);
         Raylib.InitWindow(width, height, "Arcwire");
         if (!Raylib.IsWindowReady())
         {
@@ -66,6 +70,7 @@ public sealed class DesktopHost : GameHost
             return ExitCodes.Usage;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Rlgl.DisableBackfaceCulling();
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
@@ -92,6 +97,8 @@ public sealed class DesktopHost : GameHost
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
             host.options = session.World.GetService<GameOptions>();
+            host.screenshots = screenshots;
+            host.notice = new WindowNotice(session.Store as Storage.SqliteKeyValueStore, screenshots);
             if (host.options is not null) host.options.Changed += host.ApplyOption;
             hostRef = host;
             session.World.SetService<IAudioDevice>(audio);
@@ -165,14 +172,19 @@ public sealed class DesktopHost : GameHost
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
-                if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
-                else benchCounters.Start();
+                if (period.IsRunning)
+                {
+                    benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                    benchCounters.Frame();
+                }
+                else benchCounters.Start(settings.BenchWindowFrames);
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);
             Raylib.BeginDrawing();
             UpdateFocus();
             input.Poll(World, box);
+            screenshots?.AfterCapture();
             for (int i = 0; i < input.FullscreenToggles; i++)
             {
                 mode.Toggle("Alt+Enter or F11");
@@ -191,6 +203,7 @@ public sealed class DesktopHost : GameHost
             // plays the same frames whatever the machine's speed.
             RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
+            notice?.Draw(box, renderer.Fonts);
             int frame = World.time.frameCount;
             if (settings.FrameStats)
             {

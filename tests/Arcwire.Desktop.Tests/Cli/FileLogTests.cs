@@ -92,4 +92,23 @@ public sealed class FileLogTests
         for (var i = 0; i < 5; i++) plugin.CallStatic("setThinkUser", ["{}"]);
         Assert.Contains("analytics: cannot write /dev/full", Assert.Single(((MemoryLog)world.log).Warnings));
     }
+
+    [Theory]
+    [InlineData("ar_SA.UTF-8")]
+    [InlineData("fa_IR.UTF-8")]
+    public void The_program_stamps_its_log_in_iso_8601_under_any_language(string locale)
+    {
+        using var dir = new TempDir();
+        var psi = ArcwireProcess.StartInfo(["--headless", "--frames", "2", "--data-dir", dir.Path], withDisplay: false);
+        psi.Environment["LANG"] = locale;
+        psi.Environment["LC_ALL"] = locale;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        var lines = File.ReadAllLines(dir.File("arcwire.log"));
+        Assert.NotEmpty(lines);
+        var year = DateTime.Now.Year.ToString(CultureInfo.InvariantCulture);
+        Assert.All(lines, l => Assert.Matches(@"^" + year + @"-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d (info|warning|error): ", l));
+    }
 }

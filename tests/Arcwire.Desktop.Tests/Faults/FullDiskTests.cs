@@ -87,4 +87,29 @@ public sealed class FullDiskTests
         disk.Free();
         Assert.InRange(SavedProgress(disk.Path), 3, 21);
     }
+
+    [SmallDiskFact]
+    public void The_window_says_while_progress_cannot_be_saved_because_the_disk_is_full()
+    {
+        using var disk = SmallDisk.Mount();
+        var log = new MemoryLog();
+        using var store = SqliteKeyValueStore.Open(disk.File("arcwire.db"), log);
+        var notice = new Arcwire.Desktop.Window.WindowNotice(store, screenshots: null);
+        store.SetInt("CoinNumber", 1);
+        store.Save();
+        Assert.Empty(notice.Lines());
+
+        disk.Fill();
+        for (var i = 0; i < 40 && store.Trouble == SaveTrouble.None; i++)
+        {
+            store.SetString("filler" + i, new string('x', 8000));
+            store.Save();
+        }
+        Assert.Equal(["Progress can't be saved: the disk is full"], notice.Lines());
+
+        disk.Free();
+        store.Save();
+        Assert.Empty(notice.Lines());
+        Assert.False(store.HasUnsavedChanges);
+    }
 }

@@ -30,6 +30,24 @@ public sealed class UtilityPluginTests
         Assert.Equal(rest, camera.transform.position);
     }
 
+    [Theory]
+    [InlineData(false, false)]   // the shake turned off
+    [InlineData(true, true)]     // reduced flashing stills it too
+    public void With_the_shake_off_or_reduced_flashing_on_a_vibration_leaves_the_camera_still(bool screenShake, bool reducedFlashing)
+    {
+        using var p = new PluginWorld();
+        p.BuildGame();
+        var options = GameOptions.Of(p.world);
+        options.ScreenShake = screenShake;
+        options.ReducedFlashing = reducedFlashing;
+        var camera = Camera.main!;
+        var rest = camera.transform.position;
+        CommomUtils.Vibrator(100);
+        p.host.RunFrames(3);
+        Assert.False(camera.GetComponent<CameraShake>() is { IsShaking: true });
+        Assert.Equal(rest, camera.transform.position);
+    }
+
     [Fact]
     public void Copying_writes_the_clipboard_and_the_queries_answer_no()
     {
