@@ -72,15 +72,18 @@ public static class GameRunner
         OptionsFile.Keep(options, playerSettings);
         var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
         {
-            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
-            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            // The bot, the benchmark and a developer's start at a level never reach the publisher's
+            // services: their plays are not a player's (and a developer start writes nothing back).
+            Online = settings.AutoPlay || settings.Bench || settings.StartLevel is not null
+                ? OnlineSettings.None
+                : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
             ServiceStore = session.Store as IServiceStore,
         };
         var plugins = DesktopPlugins.Register(world, pluginOptions);
         session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
-        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
+        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         if (settings.Show is { } show) build = show.Wrap(build);
         try
