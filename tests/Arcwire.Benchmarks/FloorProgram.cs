@@ -156,7 +156,7 @@ public static class FloorProgram
         times.Sort();
         string what = clearOnly ? "clear and present" : glow ? "scene with glow" : "scene without glow";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor: {times.Count} frames at {width}x{height}, {what}: frame median {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms; processor {cpuMs:0.00} ms per frame; {bytes} B per frame; first frame presented at {firstFrame}; peak resident {peak:0} MB"));
+            $"floor: {times.Count} frames at {width}x{height}, {what}: frame median {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms; processor {cpuMs:0.00} ms per frame; allocated per frame: median {bytes} B, mean {bytes} B; first frame presented at {firstFrame}; peak resident {peak:0} MB"));
         return 0;
     }
 

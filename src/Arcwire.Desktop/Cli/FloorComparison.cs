@@ -20,11 +20,11 @@ internal static partial class FloorComparison
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>One run's figures (NaN where its line did not say).</summary>
-    public readonly record struct Figures(double Median, double P99, double Processor, double Bytes, double Gen0, double PeakMb)
+    public readonly record struct Figures(double Median, double P99, double Processor, double Bytes, double BytesMean, double Gen0, double PeakMb)
     {
         public static Figures Parse(string line) => new(
             Number(FrameMedian(), line), Number(FrameP99(), line), Number(ProcessorPart(), line),
-            Number(BytesPerFrame(), line), Number(Gen0Part(), line), Number(Peak(), line));
+            Number(BytesPerFrame(), line), Number(BytesMeanPart(), line), Number(Gen0Part(), line), Number(Peak(), line));
     }
 
     public static IEnumerable<string> Run(Func<string[], int, (int code, string output, string error)> runSelf, int rounds = 5, int frames = 300)
@@ -241,7 +241,7 @@ internal static partial class FloorComparison
     }
 
     private static string Memory(List<Figures> runs) =>
-        F($"{Med(runs, x => x.Bytes):0} B allocated per frame, {Med(runs, x => x.Gen0):0} gen0 collections a run, peak resident {Med(runs, x => x.PeakMb):0} MB   [goal 0 B]");
+        F($"allocated per frame median {Med(runs, x => x.Bytes):0} B, mean {Med(runs, x => x.BytesMean):0} B, {Med(runs, x => x.Gen0):0} gen0 collections a run, peak resident {Med(runs, x => x.PeakMb):0} MB   [goal 0 B per steady frame]");
 
     private static double Med(List<Figures> runs, Func<Figures, double> pick)
     {
@@ -278,8 +278,10 @@ internal static partial class FloorComparison
     private static partial Regex FrameP99();
     [GeneratedRegex(@"processor ([\d.]+) ms per frame")]
     private static partial Regex ProcessorPart();
-    [GeneratedRegex(@"(\d+) B per frame")]
+    [GeneratedRegex(@"allocated per frame: median (\d+) B")]
     private static partial Regex BytesPerFrame();
+    [GeneratedRegex(@"allocated per frame: median \d+ B, mean (\d+) B")]
+    private static partial Regex BytesMeanPart();
     [GeneratedRegex(@"(\d+) gen0 collections")]
     private static partial Regex Gen0Part();
     [GeneratedRegex(@"peak resident ([\d.]+) MB")]

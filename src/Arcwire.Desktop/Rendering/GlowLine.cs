@@ -42,14 +42,57 @@ internal static class GlowLine
     /// <paramref name="vertex"/>.
     /// </summary>
     public static void Emit(IReadOnlyList<Vector2> left, IReadOnlyList<Vector2> right, int count,
-        Func<int, EngineColor> colourAt, Action<Vector2, EngineColor> vertex)
+        Func<int, EngineColor> colourAt, Action<Vector2, EngineColor> vertex) =>
+        Emit(left, right, count, new ColourFunction(colourAt), new VertexFunction(vertex));
+
+    /// <summary>The colour at each strip point.</summary>
+    public interface IColours
+    {
+        EngineColor At(int index);
+    }
+
+    /// <summary>Where each vertex goes.</summary>
+    public interface IVertices
+    {
+        void Add(Vector2 p, EngineColor c);
+    }
+
+    private readonly struct ColourFunction(Func<int, EngineColor> f) : IColours
+    {
+        public EngineColor At(int index) => f(index);
+    }
+
+    private readonly struct VertexFunction(Action<Vector2, EngineColor> f) : IVertices
+    {
+        public void Add(Vector2 p, EngineColor c) => f(p, c);
+    }
+
+    /// <summary>Vertices straight to the window library's batch, at depth z.</summary>
+    private readonly struct BatchVertices(float z) : IVertices
+    {
+        public void Add(Vector2 p, EngineColor c)
+        {
+            var rc = Convert.ToRay(c);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Rlgl.Vertex3f(p.X, p.Y, z);
+        }
+    }
+
+    /// <summary>The colours of a line running from its start colour to its end colour, tinted.</summary>
+    public readonly struct Gradient(EngineColor start, EngineColor end, EngineColor tint, List<float> fractions) : IColours
+    {
+        public EngineColor At(int index) => EngineColor.LerpUnclamped(start, end, fractions[index]) * tint;
+    }
+
+    private static void Emit<TColours, TVertices>(IReadOnlyList<Vector2> left, IReadOnlyList<Vector2> right, int count, TColours colourAt, TVertices vertex)
+        where TColours : struct, IColours where TVertices : struct, IVertices
     {
         for (int band = 0; band < 2; band++)
         {
             for (int i = 0; i + 1 < count; i++)
             {
-                var ka = colourAt(i);
-                var kb = colourAt(i + 1);
+                var ka = colourAt.At(i);
+                var kb = colourAt.At(i + 1);
                 var ca = (left[i] + right[i]) * 0.5f; var oa = (left[i] - right[i]) * 0.5f;
                 var cb = (left[i + 1] + right[i + 1]) * 0.5f; var ob = (left[i + 1] - right[i + 1]) * 0.5f;
                 for (int r = 0; r < 2; r++)
@@ -57,24 +100,19 @@ internal static class GlowLine
                     var (a0, c0) = Row(band, r, ka); var (a1, c1) = Row(band, r + 1, ka);
                     var (b0, d0) = Row(band, r, kb); var (b1, d1) = Row(band, r + 1, kb);
                     Vector2 p0 = ca + oa * a0, p1 = ca + oa * a1, q0 = cb + ob * b0, q1 = cb + ob * b1;
-                    vertex(p0, c0); vertex(p1, c1); vertex(q1, d1);
-                    vertex(p0, c0); vertex(q1, d1); vertex(q0, d0);
+                    vertex.Add(p0, c0); vertex.Add(p1, c1); vertex.Add(q1, d1);
+                    vertex.Add(p0, c0); vertex.Add(q1, d1); vertex.Add(q0, d0);
                 }
             }
         }
     }
 
     /// <summary>Draws the bands at depth <paramref name="z"/> with the current blend mode.</summary>
-    public static void Draw(IReadOnlyList<Vector2> left, IReadOnlyList<Vector2> right, int count, Func<int, EngineColor> colourAt, float z)
+    public static void Draw(List<Vector2> left, List<Vector2> right, int count, Gradient colours, float z)
     {
         Rlgl.CheckRenderBatchLimit(24 * Math.Max(0, count - 1));
         Rlgl.Begin(DrawMode.Triangles);
-        Emit(left, right, count, colourAt, (p, c) =>
-        {
-            var rc = Convert.ToRay(c);
-            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-            Rlgl.Vertex3f(p.X, p.Y, z);
-        });
+        Emit(left, right, count, colours, new BatchVertices(z));
         Rlgl.End();
     }
 }

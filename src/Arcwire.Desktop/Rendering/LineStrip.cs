@@ -20,7 +20,32 @@ public static class LineStrip
     /// strip pairs (0 when fewer than two distinct points).
     /// </summary>
     public static int Build(ReadOnlySpan<Vector2> points, Func<float, float> widthAt,
-        List<Vector2> left, List<Vector2> right, List<int> kept, List<float> fractions)
+        List<Vector2> left, List<Vector2> right, List<int> kept, List<float> fractions) =>
+        Build(points, new WidthFunction(widthAt), left, right, kept, fractions);
+
+    /// <summary>The same for a width running evenly from <paramref name="startWidth"/> to <paramref name="endWidth"/> (allocates nothing).</summary>
+    public static int Build(ReadOnlySpan<Vector2> points, float startWidth, float endWidth,
+        List<Vector2> left, List<Vector2> right, List<int> kept, List<float> fractions) =>
+        Build(points, new EvenWidth(startWidth, endWidth), left, right, kept, fractions);
+
+    /// <summary>A line's width at a fraction of its length.</summary>
+    private interface IWidth
+    {
+        float At(float fraction);
+    }
+
+    private readonly struct WidthFunction(Func<float, float> f) : IWidth
+    {
+        public float At(float fraction) => f(fraction);
+    }
+
+    private readonly struct EvenWidth(float start, float end) : IWidth
+    {
+        public float At(float fraction) => start + (end - start) * fraction;
+    }
+
+    private static int Build<TWidth>(ReadOnlySpan<Vector2> points, TWidth widthAt,
+        List<Vector2> left, List<Vector2> right, List<int> kept, List<float> fractions) where TWidth : struct, IWidth
     {
         left.Clear(); right.Clear(); kept.Clear(); fractions.Clear();
         for (int i = 0; i < points.Length; i++)
@@ -43,7 +68,7 @@ public static class LineStrip
         for (int i = 0; i < n; i++)
         {
             var p = points[kept[i]];
-            float half = widthAt(fractions[i]) / 2f;
+            float half = widthAt.At(fractions[i]) / 2f;
             Vector2 offset;
             if (i == 0) offset = Normal(points[kept[1]] - p) * half;
             else if (i == n - 1) offset = Normal(p - points[kept[i - 1]]) * half;

@@ -324,7 +324,7 @@ public sealed class RaylibRenderer : IDisposable
             z = w.Z;
         }
         float w0 = line.startWidth, w1 = line.endWidth;
-        int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), f => w0 + (w1 - w0) * f, left, right, kept, fractions);
+        int n = LineStrip.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points2), w0, w1, left, right, kept, fractions);
         if (n < 2) return;
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
@@ -336,7 +336,7 @@ public sealed class RaylibRenderer : IDisposable
         Glows(new Vector3(lo, 0), new Vector3(hi, 0), MathF.Max(line.startWidth, line.endWidth) * GlowLine.GlowScale);
         var tint = line.sharedMaterial?.color ?? Color.white;
         SetBlend(line.sharedMaterial?.blend ?? BlendMode.Alpha);
-        GlowLine.Draw(left, right, n, i => Color.LerpUnclamped(line.startColor, line.endColor, fractions[i]) * tint, z);
+        GlowLine.Draw(left, right, n, new GlowLine.Gradient(line.startColor, line.endColor, tint, fractions), z);
     }
 
     private void DrawParticles(ParticleSystem ps)

@@ -33,7 +33,7 @@ internal sealed class SparkSprites : IDisposable
     /// A particle's quad: its half-width, the tail behind it in half-widths, the direction it
     /// travels, and the corners (tail-left, head-left, head-right, tail-right).
     /// </summary>
-    public static (float half, float tail, Vector2 along, Vector2[] corners) Quad(Vector2 centre, Vector2 velocity, float size)
+    public static (float half, float tail, Vector2 along, Corners corners) Quad(Vector2 centre, Vector2 velocity, float size)
     {
         float half = MathF.Max(1e-6f, size * 0.5f * GlowScale);
         float speed = velocity.Length();
@@ -42,7 +42,20 @@ internal sealed class SparkSprites : IDisposable
         float tail = MathF.Min(speed * StreakTime / half, MaxTail);
         var head = centre + along * half;
         var end = centre - along * (half * (1f + tail));
-        return (half, tail, along, new[] { end + across * half, head + across * half, head - across * half, end - across * half });
+        return (half, tail, along, new Corners(end + across * half, head + across * half, head - across * half, end - across * half));
+    }
+
+    /// <summary>A quad's four corners, by index 0 to 3 (a value: drawing thousands a second allocates nothing).</summary>
+    public readonly struct Corners(Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3)
+    {
+        public Vector2 this[int i] => i switch
+        {
+            0 => c0,
+            1 => c1,
+            2 => c2,
+            3 => c3,
+            _ => throw new ArgumentOutOfRangeException(nameof(i)),
+        };
     }
 
     /// <summary>Draws the live particles of <paramref name="ps"/> (added on).</summary>

@@ -83,8 +83,9 @@ internal sealed class UiPainter : IDisposable
             preparedCanvases = canvases.Count;
             fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
         }
-        foreach (var canvas in canvases.ToArray())
-            if (canvas.isActiveAndEnabled) Walk(canvas.gameObject, 1f);
+        // Drawing changes no canvas: the list is walked as it stands (no copy a frame).
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].isActiveAndEnabled) Walk(canvases[i].gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -141,13 +142,17 @@ internal sealed class UiPainter : IDisposable
             // the work of the whole image for the same picture.
             float cell = param > 0 ? param : 40f;
             float reach = 1.25f + 1f / MathF.Max(0.1f, pixelsPerReference);
-            var (rows, columns) = GridStrips(r.width, r.height, cell, reach);
+            var (rows, columns) = CachedGridStrips(r.width, r.height, cell, reach);
             Draw(Program(GridRows), rows);
             Draw(Program(GridColumns), columns);
         }
-        else Draw(Program(kind), [(0f, 0f, r.width, r.height)]);
+        else
+        {
+            whole[0] = (0f, 0f, r.width, r.height);
+            Draw(Program(kind), whole);
+        }
 
-        void Draw(SpriteProgram program, List<(float x0, float y0, float x1, float y1)> quads)
+        void Draw(SpriteProgram program, IReadOnlyList<(float x0, float y0, float x1, float y1)> quads)
         {
             var sprite = program.Shader;
             Rlgl.DrawRenderBatchActive();
@@ -161,7 +166,11 @@ internal sealed class UiPainter : IDisposable
             Raylib.BeginBlendMode(blend);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            foreach (var (x0, y0, x1, y1) in quads) Quad(m, r, x0, y0, x1, y1);
+            for (int i = 0; i < quads.Count; i++)
+            {
+                var (x0, y0, x1, y1) = quads[i];
+                Quad(m, r, x0, y0, x1, y1);
+            }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
@@ -170,6 +179,25 @@ internal sealed class UiPainter : IDisposable
     }
 
     private const int GridKind = 4;
+
+    /// <summary>The one quad of a whole image (reused: a list a frame would be garbage).</summary>
+    private readonly (float x0, float y0, float x1, float y1)[] whole = new (float, float, float, float)[1];
+
+    /// <summary>The grid's strips of the last grid drawn, made again only when its size, cell or reach change.</summary>
+    private (float width, float height, float cell, float reach) gridKey = (-1, -1, -1, -1);
+    private (List<(float x0, float y0, float x1, float y1)> rows, List<(float x0, float y0, float x1, float y1)> columns) gridStrips;
+
+    private (List<(float x0, float y0, float x1, float y1)> rows, List<(float x0, float y0, float x1, float y1)> columns)
+        CachedGridStrips(float width, float height, float cell, float reach)
+    {
+        var key = (width, height, cell, reach);
+        if (key != gridKey || gridStrips.rows is null)
+        {
+            gridStrips = GridStrips(width, height, cell, reach);
+            gridKey = key;
+        }
+        return gridStrips;
+    }
 
     /// <summary>One quad of the image from (x0, y0) to (x1, y1) in its own pixels (0 at its lower left), textured as that part of it.</summary>
     private static void Quad(Matrix4x4 m, Rect r, float x0, float y0, float x1, float y1)
@@ -227,7 +255,7 @@ internal sealed class UiPainter : IDisposable
         var font = face.Crisp;
         float spacing = size / 24f;
         float lineHeight = size * 1.15f;
-        var lines = text.text.Split('\n');
+        var lines = Lines(text.text);
         float totalHeight = size + lineHeight * (lines.Length - 1);
         var r = rt.rect;
         float top = text.alignment switch
@@ -259,6 +287,26 @@ internal sealed class UiPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
+
+    /// <summary>The lines of a text (one-line texts as they are; the split of the last few others kept, so a standing text is not split again every frame).</summary>
+    private string[] Lines(string text)
+    {
+        if (!text.Contains('\n'))
+        {
+            if (!ReferenceEquals(single[0], text)) single[0] = text;
+            return single;
+        }
+        if (!splits.TryGetValue(text, out var lines))
+        {
+            if (splits.Count >= 64) splits.Clear();
+            lines = text.Split('\n');
+            splits[text] = lines;
+        }
+        return lines;
+    }
+
+    private readonly string[] single = [""];
+    private readonly Dictionary<string, string[]> splits = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The neon halo under a line of text, added on: the blurred glyphs of the face's halo set, each

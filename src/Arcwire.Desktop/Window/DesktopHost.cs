@@ -171,8 +171,12 @@ public sealed class DesktopHost : GameHost
             if (World.time.frameCount >= BenchWarmup && benchEnd > 0)
             {
                 // Frame to frame, presenting included: what the player's frame rate follows.
-                if (period.IsRunning) benchPeriods.Add(period.Elapsed.TotalMilliseconds);
-                else benchCounters.Start();
+                if (period.IsRunning)
+                {
+                    benchPeriods.Add(period.Elapsed.TotalMilliseconds);
+                    benchCounters.Frame();
+                }
+                else benchCounters.Start(settings.BenchWindowFrames);
                 period.Restart();
             }
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight);

@@ -44,16 +44,32 @@ public partial class UI_Manager
         int s = (int)curTotalScore;
         if (CurrentBestScore < s) CurrentBestScore = s;
 
-        string score = s.ToString(CultureInfo.InvariantCulture);
-        dead_CurrentScore.text = score;
-        win_CurrentScore.text = score;
-        game_CurrentScore.text = score;
+        // The texts are set every call; a number is only formatted when it has changed (a frame
+        // of firing then makes no garbage).
+        if (s != shownScore || shownScoreText is null)
+        {
+            shownScore = s;
+            shownScoreText = s.ToString(CultureInfo.InvariantCulture);
+        }
+        dead_CurrentScore.text = shownScoreText;
+        win_CurrentScore.text = shownScoreText;
+        game_CurrentScore.text = shownScoreText;
 
-        string best = CurrentBestScore.ToString(CultureInfo.InvariantCulture);
-        dead_BestScore.text = "Best  " + best;
-        win_BestScore.text = best;
-        home_BestScore.text = "Best  " + best;
+        int best = CurrentBestScore;
+        if (best != shownBest || shownBestText is null || shownBestLine is null)
+        {
+            shownBest = best;
+            shownBestText = best.ToString(CultureInfo.InvariantCulture);
+            shownBestLine = "Best  " + shownBestText;
+        }
+        dead_BestScore.text = shownBestLine;
+        win_BestScore.text = shownBestText;
+        home_BestScore.text = shownBestLine;
     }
+
+    // The score and best score as last formatted for the texts.
+    private int shownScore, shownBest;
+    private string? shownScoreText, shownBestText, shownBestLine;
 
     /// <summary>One coin of the level's coin group was collected.</summary>
     public void AddCoin()

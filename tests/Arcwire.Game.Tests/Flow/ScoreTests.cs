@@ -29,6 +29,34 @@ public class ScoreTests
     }
 
     [Fact]
+    public void TheTextsFollowTheStoreAndOtherWritersAndAStandingScoreIsNotFormattedAgain()
+    {
+        var s = new AttemptEndScene();
+        var ui = s.ui;
+        ui.curTotalScore = 500f;
+        ui.LocalBestScore = 900;
+        ui.AddLength(0.01f);
+        Assert.Equal("500", ui.game_CurrentScore.text);
+        Assert.Equal("Best  900", ui.dead_BestScore.text);
+
+        // Something else shows another text, and the store's best changes behind the texts' back:
+        // the next growth shows what is true again.
+        ui.game_CurrentScore.text = "0";
+        s.t.store.SetInt("LocakBestScore", 950);
+        ui.AddLength(0.01f);
+        Assert.Equal("500", ui.game_CurrentScore.text);
+        Assert.Equal("Best  950", ui.home_BestScore.text);
+        Assert.Equal("950", ui.win_BestScore.text);
+
+        // Growth too small to change the number: the frame makes no garbage.
+        ui.AddLength(0.001f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ui.AddLength(0.0001f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("500", ui.dead_CurrentScore.text);
+    }
+
+    [Fact]
     public void ReachingTheBestScoreExactlyWritesNothingButTheBigLevelEndRewritesIt()
     {
         var s = new AttemptEndScene();
