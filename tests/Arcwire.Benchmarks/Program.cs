@@ -13,6 +13,7 @@ public static class Program
         ("play", PlayThroughBench.Run),
         ("soak", () => SoakBench.Run()),
         ("drawings", DrawingBench.Run),
+        ("package", PackagedStartupBench.Run),
     };
 
     public static int Main(string[] args)

@@ -218,8 +218,10 @@ public static partial class BenchMode
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe);
-        var dll = typeof(BenchMode).Assembly.Location;
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(dll);
+        // Under the .NET host the program is its assembly beside the host's arguments; a packaged
+        // build (single file, native) is its own executable.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(BenchMode).Assembly.GetName().Name + ".dll"));
         return psi;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using Polly;
@@ -35,7 +36,7 @@ internal interface ITryOutcome
 /// </summary>
 internal static class Resilience
 {
-    public static ResiliencePipeline<T> Pipeline<T>(BackOff backOff, int maxRetries, Action<OnRetryArguments<T>>? onRetry = null, TimeProvider? time = null)
+    public static ResiliencePipeline<T> Pipeline<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] T>(BackOff backOff, int maxRetries, Action<OnRetryArguments<T>>? onRetry = null, TimeProvider? time = null)
         where T : ITryOutcome
     {
         var retry = new RetryStrategyOptions<T>

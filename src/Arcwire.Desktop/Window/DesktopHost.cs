@@ -70,6 +70,7 @@ public sealed class DesktopHost : GameHost
             return ExitCodes.Usage;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Rlgl.DisableBackfaceCulling();
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);

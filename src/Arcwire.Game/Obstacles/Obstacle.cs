@@ -11,7 +11,7 @@ namespace Arcwire.Game;
 /// then the next, round and round. It stands still (keeping its speed) while a fire loop exists
 /// and is not playing; its entries run on meanwhile.
 /// </summary>
-public class Obstacle : Behaviour
+public class Obstacle : Behaviour, IAccelerationScheduled
 {
     /// <summary>The rotators of the direct children, one slot per child (null where a child has none).</summary>
     public SelfRotate?[] children = Array.Empty<SelfRotate?>();
@@ -28,32 +28,12 @@ public class Obstacle : Behaviour
         StartCoroutine(MoveByAccs());
     }
 
-    /// <summary>
-    /// One step at the end of every frame. A frame that runs past the end of an entry is split:
-    /// the old acceleration for the part before the switch, the new one for the rest.
-    /// </summary>
-    public IEnumerator MoveByAccs()
-    {
-        float acc = accs[curAccsIndex];
-        float remaining = accContinuousTimes[curAccsIndex];
-        while (true)
-        {
-            float dt = Time.deltaTime;
-            remaining -= dt;
-            float over = remaining > 0f ? 0f : -remaining;
-            MoveWithAccAndDTime(acc, dt - over);
-            if (over > 0f)
-            {
-                curAccsIndex++;
-                if (curAccsIndex >= accs.Length) curAccsIndex = 0;
-                acc = accs[curAccsIndex];
-                // The next entry gets its full time; the overshoot is not taken off it.
-                remaining = accContinuousTimes[curAccsIndex];
-                MoveWithAccAndDTime(acc, over);
-            }
-            yield return WaitForEndOfFrame.Instance;
-        }
-    }
+    /// <summary>The acceleration schedule, one step at the end of every frame (<see cref="AccelerationSchedule"/>).</summary>
+    public IEnumerator MoveByAccs() => AccelerationSchedule.Run(this);
+
+    float[] IAccelerationScheduled.Accelerations => accs;
+    float[] IAccelerationScheduled.Durations => accContinuousTimes;
+    int IAccelerationScheduled.Entry { get => curAccsIndex; set => curAccsIndex = value; }
 
     /// <summary>Moves along world x for <paramref name="dTime"/> seconds at <paramref name="acc"/>, unless the fire loop is not playing.</summary>
     public void MoveWithAccAndDTime(float acc, float dTime)

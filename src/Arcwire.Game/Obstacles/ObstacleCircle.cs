@@ -12,7 +12,7 @@ namespace Arcwire.Game;
 /// effects are prepared beside every fourth piece, and the pieces are merged into the ring's own
 /// mesh, which a mesh collider then uses, so the collider turns and scales with the ring.
 /// </summary>
-public class ObstacleCircle : Behaviour
+public class ObstacleCircle : Behaviour, IAccelerationScheduled
 {
     /// <summary>Every piece covers this many degrees of the ring.</summary>
     public const int PieceDegrees = 5;
@@ -156,25 +156,12 @@ public class ObstacleCircle : Behaviour
     public IEnumerator MoveByAccs()
     {
         while (!start) yield return WaitForEndOfFrame.Instance;
-        float acc = accs[curAccsIndex];
-        float remaining = accContinuousTimes[curAccsIndex];
-        while (true)
-        {
-            float dt = Time.deltaTime;
-            remaining -= dt;
-            float over = remaining > 0f ? 0f : -remaining;
-            MoveWithAccAndDTime(acc, dt - over);
-            if (over > 0f)
-            {
-                curAccsIndex++;
-                if (curAccsIndex >= accs.Length) curAccsIndex = 0;
-                acc = accs[curAccsIndex];
-                remaining = accContinuousTimes[curAccsIndex];
-                MoveWithAccAndDTime(acc, over);
-            }
-            yield return WaitForEndOfFrame.Instance;
-        }
+        yield return AccelerationSchedule.Run(this);
     }
+
+    float[] IAccelerationScheduled.Accelerations => accs;
+    float[] IAccelerationScheduled.Durations => accContinuousTimes;
+    int IAccelerationScheduled.Entry { get => curAccsIndex; set => curAccsIndex = value; }
 
     /// <summary>One step of the acceleration mover: turns about the ring's own z axis, in degrees.</summary>
     public void MoveWithAccAndDTime(float acc, float dTime)

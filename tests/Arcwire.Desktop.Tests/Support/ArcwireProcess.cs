@@ -19,15 +19,21 @@ public static class ArcwireProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>
+    /// A packaged build to run instead (ARCWIRE_PROGRAM, the unpacked package's executable), so the
+    /// same tests can be run against the native build.
+    /// </summary>
+    public static string? PackagedProgram => Environment.GetEnvironmentVariable("ARCWIRE_PROGRAM") is { Length: > 0 } p ? p : null;
+
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool withDisplay = true)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(PackagedProgram ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        if (PackagedProgram is null) psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
         return psi;
