@@ -9,10 +9,11 @@ public sealed class RunningGame : IDisposable
     private readonly StringBuilder output = new(), error = new();
     private readonly string logFile;
 
-    public RunningGame(IEnumerable<string> args, string dataDir, bool withDisplay = false, IDictionary<string, string>? environment = null)
+    public RunningGame(IEnumerable<string> args, string dataDir, bool withDisplay = false, IDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         logFile = Path.Combine(dataDir, "arcwire.log");
         var psi = ArcwireProcess.StartInfo(args, withDisplay);
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         Process = Process.Start(psi)!;
