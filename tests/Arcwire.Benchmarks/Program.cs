@@ -13,6 +13,7 @@ public static class Program
         ("play", PlayThroughBench.Run),
         ("soak", () => SoakBench.Run()),
         ("drawings", DrawingBench.Run),
+        ("sender", () => AnalyticsSenderBench.Run()),
         ("package", PackagedStartupBench.Run),
     };
 

@@ -72,8 +72,11 @@ public static class GameRunner
         OptionsFile.Keep(options, playerSettings);
         var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
         {
-            // The bot and the benchmark never reach the publisher's services: their plays are not a player's.
-            Online = settings.AutoPlay || settings.Bench ? OnlineSettings.None : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+            // The bot, the benchmark and a developer's start at a level never reach the publisher's
+            // services: their plays are not a player's (and a developer start writes nothing back).
+            Online = settings.AutoPlay || settings.Bench || settings.StartLevel is not null
+                ? OnlineSettings.None
+                : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
             ServiceStore = session.Store as IServiceStore,
         };
         var plugins = DesktopPlugins.Register(world, pluginOptions);

@@ -61,23 +61,26 @@ internal sealed record AnalyticsRecord(string Id, long TimeUnixNano, string Vers
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartArray();
-            foreach (var a in args)
-            {
-                switch (a)
-                {
-                    case null: json.WriteNullValue(); break;
-                    case string s: json.WriteStringValue(s); break;
-                    case bool b: json.WriteBooleanValue(b); break;
-                    case int i: json.WriteNumberValue(i); break;
-                    case long l: json.WriteNumberValue(l); break;
-                    case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
-                    case float f when float.IsFinite(f): json.WriteNumberValue(f); break;
-                    case double or float: json.WriteNullValue(); break;
-                    default: json.WriteStringValue(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)); break;
-                }
-            }
+            foreach (var a in args) WriteArg(json, a);
             json.WriteEndArray();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>One argument of a plug-in call as JSON (also the form of analytics.jsonl's lines): a non-finite number is null, an unknown kind its invariant text.</summary>
+    internal static void WriteArg(Utf8JsonWriter json, object? a)
+    {
+        switch (a)
+        {
+            case null: json.WriteNullValue(); break;
+            case string s: json.WriteStringValue(s); break;
+            case bool b: json.WriteBooleanValue(b); break;
+            case int i: json.WriteNumberValue(i); break;
+            case long l: json.WriteNumberValue(l); break;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); break;
+            case double or float: json.WriteNullValue(); break;
+            default: json.WriteStringValue(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)); break;
+        }
     }
 }

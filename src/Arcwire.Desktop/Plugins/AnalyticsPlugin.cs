@@ -72,20 +72,7 @@ internal sealed class AnalyticsPlugin : INativeClass, IDisposable
             json.WriteString("time", time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
             json.WriteString("method", method);
             json.WriteStartArray("args");
-            foreach (var a in args)
-            {
-                switch (a)
-                {
-                    case null: json.WriteNullValue(); break;
-                    case string s: json.WriteStringValue(s); break;
-                    case bool b: json.WriteBooleanValue(b); break;
-                    case int i: json.WriteNumberValue(i); break;
-                    case long l: json.WriteNumberValue(l); break;
-                    case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
-                    case double: json.WriteNullValue(); break;
-                    default: json.WriteStringValue(Convert.ToString(a, CultureInfo.InvariantCulture)); break;
-                }
-            }
+            foreach (var a in args) Online.AnalyticsRecord.WriteArg(json, a);
             json.WriteEndArray();
             json.WriteEndObject();
         }
