@@ -19,7 +19,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
         { "osx-arm64", "arm64", ["Arcwire.app/Contents/MacOS/arcwire", "Arcwire.app/Contents/MacOS/libraylib.dylib", "Arcwire.app/Contents/MacOS/libe_sqlite3.dylib"] },
     };
 
-    [Theory]
+    [PackageTheory]
     [MemberData(nameof(Layouts))]
     public void Each_archive_holds_the_game_its_native_libraries_for_its_machine_and_the_papers(string rid, string machine, string[] natives)
     {
@@ -42,7 +42,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
                          + (build.BuildTime > TimeSpan.Zero ? $"; all five built in {build.BuildTime.TotalSeconds:0} s" : "; built before the tests"));
     }
 
-    [Fact]
+    [PackageFact]
     public void The_linux_archives_carry_the_launcher_entry_metainfo_icons_and_scripts()
     {
         build.AssertBuilt();
@@ -62,7 +62,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
         }
     }
 
-    [Theory]
+    [PackageTheory]
     [InlineData("osx-x64")]
     [InlineData("osx-arm64")]
     public void The_mac_bundle_names_its_program_icon_and_version(string rid)
@@ -83,7 +83,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
             Assert.True(IcnsChunk(icns, type), $"no {type} image in {icon}");
     }
 
-    [Fact]
+    [PackageFact]
     public void The_windows_program_is_a_window_program_with_the_icon_inside()
     {
         build.AssertBuilt();
@@ -97,7 +97,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
         Assert.Contains((16, 16), sizes);
     }
 
-    [Fact]
+    [PackageFact]
     public void The_notices_list_every_package_the_game_is_built_with_and_the_runtime()
     {
         build.AssertBuilt();

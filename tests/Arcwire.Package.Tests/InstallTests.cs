@@ -50,7 +50,7 @@ public sealed class InstallTests(PackageBuild build) : IDisposable
         return all;
     }
 
-    [ToolsTheory("desktop-file-validate", "appstreamcli")]
+    [PackageTheory("desktop-file-validate", "appstreamcli")]
     [InlineData("player")]
     [InlineData("a player's \"home\" with $pace & 100% `odd` \\ names")]
     public void Install_puts_a_valid_launcher_entry_and_uninstall_leaves_the_home_as_it_was(string homeName)
@@ -88,7 +88,7 @@ public sealed class InstallTests(PackageBuild build) : IDisposable
         Assert.Equal(before, Snapshot(home));
     }
 
-    [Fact]
+    [PackageFact]
     public void Installing_again_replaces_the_game_and_one_uninstall_still_takes_all_away()
     {
         var game = Unpack();
@@ -108,7 +108,7 @@ public sealed class InstallTests(PackageBuild build) : IDisposable
         Assert.Equal(before, Snapshot(home));
     }
 
-    [Fact]
+    [PackageFact]
     public void Install_never_overwrites_a_program_of_the_same_name_it_did_not_put_there()
     {
         var game = Unpack();
@@ -122,7 +122,7 @@ public sealed class InstallTests(PackageBuild build) : IDisposable
         Assert.Equal(before, Snapshot(home));
     }
 
-    [Fact]
+    [PackageFact]
     public void Uninstall_refuses_manifest_lines_outside_the_games_places()
     {
         var game = Unpack();

@@ -30,7 +30,7 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
     private Tool.Result Play(string folder, string[] args, IDictionary<string, string>? extra = null, int seconds = 120) =>
         Tool.Run(Tool.Bare(Path.Combine(folder, "arcwire"), args, home.Path, place.Path, extra), TimeSpan.FromSeconds(seconds));
 
-    [Fact]
+    [PackageFact]
     public void The_unpacked_game_prints_its_version_and_plays_headless_without_dotnet()
     {
         var game = Unpack();
@@ -60,7 +60,7 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
     private Tool.Result UnderOwnDisplay(string program, params string[] args) =>
         Tool.Run(Tool.Bare("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", program, .. args], home.Path, place.Path), TimeSpan.FromMinutes(2));
 
-    [ToolsFact("xvfb-run")]
+    [PackageFact("xvfb-run")]
     public void The_unpacked_game_opens_its_window_on_the_home_screen()
     {
         var game = Unpack();
@@ -74,7 +74,7 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
         Assert.True(Count(png, 0.80, 0.97, 0.3, 0.7, (r, g, b) => g > 150 && b > 180 && r < 160) > 200, "no cyan fire button at the bottom");
     }
 
-    [ToolsFact("xvfb-run", "xdotool", "xprop")]
+    [PackageFact("xvfb-run", "xdotool", "xprop")]
     public void The_window_carries_the_game_icon()
     {
         var game = Unpack();

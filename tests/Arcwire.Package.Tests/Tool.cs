@@ -91,22 +91,33 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>A fact that needs the named programs on PATH (.ci/run installs them).</summary>
-public sealed class ToolsFactAttribute : FactAttribute
+/// <summary>
+/// What a package test needs on PATH: the programs it names, and, unless CI built the archives
+/// beforehand (ARCWIRE_PACKAGES), what build/package.sh needs. A machine without them skips the
+/// test with the list (.ci/run installs them all).
+/// </summary>
+public static class Needs
 {
-    public ToolsFactAttribute(params string[] tools)
+    public static string? Missing(IEnumerable<string> tools)
     {
         var missing = tools.Where(t => !Tool.OnPath(t)).ToList();
-        if (missing.Count > 0) Skip = $"not installed: {string.Join(", ", missing)} (.ci/run installs them)";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ARCWIRE_PACKAGES")))
+        {
+            missing.AddRange(new[] { "rsvg-convert", "zip", "tar" }.Where(t => !Tool.OnPath(t)));
+            if (!Tool.OnPath("gcc") && !Tool.OnPath("clang")) missing.Add("gcc or clang");
+        }
+        return missing.Count == 0 ? null : $"not installed: {string.Join(", ", missing.Distinct())} (.ci/run installs them)";
     }
 }
 
-/// <summary>A theory that needs the named programs on PATH (.ci/run installs them).</summary>
-public sealed class ToolsTheoryAttribute : TheoryAttribute
+/// <summary>A package test fact (see <see cref="Needs"/>), with the further programs it names.</summary>
+public sealed class PackageFactAttribute : FactAttribute
 {
-    public ToolsTheoryAttribute(params string[] tools)
-    {
-        var missing = tools.Where(t => !Tool.OnPath(t)).ToList();
-        if (missing.Count > 0) Skip = $"not installed: {string.Join(", ", missing)} (.ci/run installs them)";
-    }
+    public PackageFactAttribute(params string[] tools) { Skip = Needs.Missing(tools); }
+}
+
+/// <summary>A package test theory (see <see cref="Needs"/>), with the further programs it names.</summary>
+public sealed class PackageTheoryAttribute : TheoryAttribute
+{
+    public PackageTheoryAttribute(params string[] tools) { Skip = Needs.Missing(tools); }
 }

@@ -66,9 +66,9 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (!Tool.OnPath("wine"))
+        if (Needs.Missing(["wine"]) is string missing)
         {
-            Skip = "Wine is not installed (.ci/run installs Debian's wine and wine64)";
+            Skip = missing + " (Wine: Debian's wine and wine64)";
             return;
         }
         var psi = new ProcessStartInfo("wine", ["--version"]);

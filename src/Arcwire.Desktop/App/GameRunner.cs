@@ -83,7 +83,7 @@ public static class GameRunner
         session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
-        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest);
+        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         if (settings.Show is { } show) build = show.Wrap(build);
         try

@@ -52,4 +52,6 @@ public sealed record RunSettings
     public int? StartLevel { get; init; }
     /// <summary>Open on one screen with made-up state (<c>arcwire show SCREEN</c>); the saves are read, nothing is written back.</summary>
     public ScreenShow? Show { get; init; }
+    /// <summary>The drawing file <c>arcwire preview</c> shows instead of the game (see Game's DrawingPreview).</summary>
+    public string? Preview { get; init; }
 }

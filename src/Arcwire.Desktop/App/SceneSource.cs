@@ -7,8 +7,9 @@ namespace Arcwire.Desktop.App;
 public static class SceneSource
 {
     /// <summary>The builder for this run and a name for the log.</summary>
-    public static (Action<World> build, string name) Choose(bool testScene, bool sdkTest = false) =>
-        testScene ? (TestScene.DesktopTestScene.Build, "test scene")
+    public static (Action<World> build, string name) Choose(bool testScene, bool sdkTest = false, string? preview = null) =>
+        preview is not null ? (world => PreviewScene.Build(world, preview), "drawing preview")
+        : testScene ? (TestScene.DesktopTestScene.Build, "test scene")
         : sdkTest ? (SdkBuilder.BuildTestScreen, "SDK test screen")
         : (world => GameScene.Build(world), "game");
 }

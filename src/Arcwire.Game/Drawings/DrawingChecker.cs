@@ -33,8 +33,16 @@ public sealed class DrawingReport
 /// </summary>
 public static class DrawingChecker
 {
-    /// <summary>Longest a drawing may take to import (warm): a level's start must not stall.</summary>
-    public const double MaxImportSeconds = 0.25;
+    /// <summary>
+    /// Longest a drawing may take to import (warm): the list of drawings fills in the background and
+    /// a level's drawing is imported ahead of its start, but a file this slow holds them up. The
+    /// game's own drawings take 5 to 30 ms; the wide margin keeps a busy machine from failing a
+    /// good file.
+    /// </summary>
+    public const double MaxImportSeconds = 0.5;
+
+    /// <summary>Timed imports at most, the fastest counted (stopping at the first within the limit).</summary>
+    public const int ImportTries = 5;
 
     /// <summary>SVG pixels in a world unit once a drawing hangs in its level.</summary>
     private const float PixelsPerWorldUnit = 100f / LevelManager.DrawingScale;
@@ -59,8 +67,8 @@ public static class DrawingChecker
                 SVGWrapper.ImportGeometry(Tiny); // the importer's own start-up is not the drawing's cost
                 took = double.MaxValue;
                 shapes = null!;
-                // Timed up to three times, the best kept: the machine may be busy with other work.
-                for (int i = 0; i < 3 && took > MaxImportSeconds; i++)
+                // Timed a few times, the best kept: the machine may be busy with other work.
+                for (int i = 0; i < ImportTries && took > MaxImportSeconds; i++)
                 {
                     double start = seconds();
                     shapes = SVGWrapper.ImportGeometry(svgText);

@@ -33,6 +33,7 @@ public class MyDrawingsScreen : Behaviour
     public int page;
     private Task<List<PlayerDrawing>>? reading;
     private int readDone, readTotal;
+    private bool fireWasInteractable;
 
     /// <summary>The background read of the folder while it runs (null once its rows are shown).</summary>
     public Task? Reading => reading;
@@ -44,6 +45,12 @@ public class MyDrawingsScreen : Behaviour
     {
         AudioManager.Instance.PlayButtonSound();
         gameObject.SetActive(true);
+        // No firing under the list (the fire key would otherwise start the level below it).
+        if (ButtonFire.Instance)
+        {
+            fireWasInteractable = ButtonFire.Instance.myBtn.interactable;
+            ButtonFire.Instance.myBtn.interactable = false;
+        }
         entries = new List<PlayerDrawing>();
         page = 0;
         Show();
@@ -82,7 +89,9 @@ public class MyDrawingsScreen : Behaviour
     {
         AudioManager.Instance.PlayButtonSound();
         gameObject.SetActive(false);
-        UI_Manager.Instance.LeaveDrawings();
+        // Leaving a drawing starts the game's level afresh, which makes the fire button ready.
+        if (UI_Manager.Instance.drawingRun is not null) UI_Manager.Instance.LeaveDrawings();
+        else if (ButtonFire.Instance) ButtonFire.Instance.myBtn.interactable = fireWasInteractable;
     }
 
     public void NextPage() => TurnPage(+1);

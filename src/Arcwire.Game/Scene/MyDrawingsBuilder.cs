@@ -25,7 +25,7 @@ public static class MyDrawingsBuilder
         ui.myDrawings = screen;
         var t = screenObject.transform;
 
-        ButtonWidget(ui.home.transform, "MyDrawings", "MY DRAWINGS", BottomLeft, new Vector2(130, 140), new Vector2(220, 72), Magenta, screen.Open);
+        ButtonWidget(ui.home.transform, "MyDrawings", "MY DRAWINGS", BottomLeft, new Vector2(136, 140), new Vector2(236, 60), Magenta, screen.Open);
 
         Backdrop(t, 0.85f);
         Card(t, new Vector2(0, -10), new Vector2(640, 1180), Cyan);

@@ -76,10 +76,16 @@ public class MyDrawingsScreenTests
         Assert.All(screen.rowButtons.Skip(3), b => Assert.False(b.gameObject.activeSelf));
         Assert.StartsWith("2 of 3 files playable", screen.status.text);
 
-        // A press on the broken file does nothing; the list stays up.
+        // A press on the broken file does nothing; the list stays up, and nothing fires under it.
         Click(t, screen.rowButtons[0]);
         Assert.True(screen.gameObject.activeSelf);
         Assert.Null(ctx.ui.drawingRun);
+        Assert.False(ButtonFire.Instance.myBtn.interactable);
+
+        // BACK without a drawing played: the home screen as it was.
+        Click(t, screen.transform.Find("Back")!.GetComponent<Button>()!);
+        Assert.False(screen.gameObject.activeSelf);
+        Assert.True(ButtonFire.Instance.myBtn.interactable);
         Assert.Equal(0, t.world.exceptionCount);
     }
 
