@@ -52,7 +52,7 @@ public sealed partial class ArchiveListingTests(PackageBuild build, ITestOutputH
             var top = build.Top(rid) + "/";
             foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
             {
-                var png = Desktop.Tests.Support.Png.Decode(ReadWhole(build.Archive(rid), $"{top}share/icons/hicolor/{size}x{size}/apps/net.arcwire.Arcwire.png"));
+                var png = Png.Decode(ReadWhole(build.Archive(rid), $"{top}share/icons/hicolor/{size}x{size}/apps/net.arcwire.Arcwire.png"));
                 Assert.True(png.Width == size && png.Height == size, $"{rid}: the {size} px icon is {png.Width}x{png.Height}");
             }
             Assert.True(archive.Has(top + "share/icons/hicolor/scalable/apps/net.arcwire.Arcwire.svg"));

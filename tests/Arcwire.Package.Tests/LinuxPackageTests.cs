@@ -1,4 +1,4 @@
-using Arcwire.Desktop.Tests.Support;
+using Arcwire.Testing;
 
 namespace Arcwire.Package.Tests;
 

@@ -178,7 +178,7 @@ public static partial class BenchMode
                 var log = File.ReadAllLines(Path.Combine(dir, "arcwire.log"));
                 var marker = headless ? "info: headless:" : "info: frames:";
                 var line = log.FirstOrDefault(l => l.Contains(marker));
-                if (line is null || !DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", Inv, DateTimeStyles.None, out var at))
+                if (line is null || !FloorComparison.LogTime(line, out var at))
                 {
                     failure = "the first frame was not logged";
                     break;

@@ -123,7 +123,7 @@ internal static partial class FloorComparison
                         if (code != 0) { failure = $"exit {code}: {err.Trim()}"; break; }
                         var log = File.ReadAllLines(Path.Combine(dir, "arcwire.log"));
                         var line = log.FirstOrDefault(l => l.Contains("info: frames:", StringComparison.Ordinal));
-                        if (line is null || !DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", Inv, DateTimeStyles.None, out var at))
+                        if (line is null || !LogTime(line, out var at))
                         {
                             failure = "the first frame was not logged";
                             break;
@@ -162,17 +162,43 @@ internal static partial class FloorComparison
         return line2;
     }
 
+    /// <summary>When a log line was written, in local time: its leading time stamp (with its offset, or in the older local form).</summary>
+    public static bool LogTime(string line, out DateTime at)
+    {
+        at = default;
+        int end = line.IndexOf(' ', Math.Min(line.Length, 11));
+        if (end < 0) return false;
+        var stamp = line[..end];
+        if (stamp.Contains('T', StringComparison.Ordinal) && DateTimeOffset.TryParse(stamp, Inv, DateTimeStyles.None, out var withOffset))
+        {
+            at = withOffset.LocalDateTime;
+            return true;
+        }
+        return line.Length >= 23 && DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", Inv, DateTimeStyles.None, out at);
+    }
+
     private static Figures? Game(Func<string[], int, (int code, string output, string error)> runSelf, string[] args, List<string> failures)
     {
-        string[] all = [.. args, "--no-ads"];
-        var (code, output, err) = runSelf(all, 180_000);
-        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("bench:", StringComparison.Ordinal));
-        if (code != 0 || line is null)
+        // The figures go to the run's log (the console shows only what went wrong): a folder of its own.
+        var dir = Path.Combine(Path.GetTempPath(), "arcwire-window-bench-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            failures.Add($"arcwire {string.Join(' ', args)}: exit {code} {err.Trim()}");
-            return null;
+            string[] all = [.. args, "--no-ads", "--data-dir", dir];
+            var (code, output, err) = runSelf(all, 180_000);
+            var log = Path.Combine(dir, "arcwire.log");
+            var lines = output.Split('\n').Concat(File.Exists(log) ? File.ReadAllLines(log) : []);
+            var line = lines.LastOrDefault(l => l.Contains("bench:", StringComparison.Ordinal));
+            if (code != 0 || line is null)
+            {
+                failures.Add($"arcwire {string.Join(' ', args)}: exit {code} {err.Trim()}");
+                return null;
+            }
+            return Figures.Parse(line[line.IndexOf("bench:", StringComparison.Ordinal)..]);
         }
-        return Figures.Parse(line);
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static Figures? Floor(string floor, string[] args, List<string> failures)

@@ -12,6 +12,11 @@ namespace Arcwire.Desktop.Rendering;
 /// smallest set at least as large as it shows, so glyphs are only ever scaled down a little
 /// (filtered), never blown up from a small bitmap. Each set has a neon halo of its own: the same
 /// glyphs at half the size with wide margins, blurred, drawn under the crisp letters.
+///
+/// A set is made when a text first needs it (the first screen waits only for its own sizes);
+/// <see cref="Prepare"/> has the glyphs of other sizes rasterised on a thread of their own, so a
+/// screen that appears later finds them ready and only hands them to the card. Once the atlas is
+/// made, the glyphs' own bitmaps are let go (the atlas is all that is drawn from).
 /// Without a font on the system, the window library's small built-in font is used (logged once).
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -56,7 +61,6 @@ internal sealed class FontLibrary : IDisposable
     private readonly int[] codepoints;
     private readonly Dictionary<int, Face> faces = new();
     private readonly Face builtIn;
-    private bool failedOnce;
 
     public FontLibrary(ILog log)
     {
@@ -69,9 +73,9 @@ internal sealed class FontLibrary : IDisposable
         {
             try { file = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
-            if (file is not null && Make(48) is Face probe)
+            // A file that does not even start like a font is not worth a try.
+            if (file is { Length: > 12 })
             {
-                faces[48] = probe;
                 Path = path;
                 return;
             }
@@ -92,8 +96,15 @@ internal sealed class FontLibrary : IDisposable
         if (file is null) return builtIn;
         int size = Pick(pixels);
         if (faces.TryGetValue(size, out var face)) return face;
-        face = Make(size) ?? Nearest(size);
+        // Rasterised ahead on the glyph thread, or being rasterised there: take (or wait for) that.
+        var raw = Raster(size).Result;
+        face = Upload(raw) ?? Nearest(size);
         faces[size] = face;
+        if (face == builtIn && !warnedBuiltIn)
+        {
+            warnedBuiltIn = true;
+            log.Warning($"renderer: the glyphs of {Path} could not be made; texts use the small built-in font");
+        }
         return face;
     }
 
@@ -110,7 +121,94 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Makes the sets for these sizes ahead of their first use (so a screen that appears later does not stall).</summary>
     public void Prepare(IEnumerable<float> pixelSizes)
     {
-        foreach (var p in pixelSizes) For(p);
+        if (file is null) return;
+        foreach (var p in pixelSizes)
+        {
+            int size = Pick(p);
+            if (!faces.ContainsKey(size)) Raster(size);
+        }
+    }
+
+    /// <summary>Whether the glyphs of this size are still to be made (for tests and the frame report).</summary>
+    public bool Pending(float pixels) => file is not null && !faces.ContainsKey(Pick(pixels));
+
+    // ---- rasterising (any thread) and handing to the card (the window's thread) ----
+
+    /// <summary>Glyphs and atlas in memory, not yet on the card.</summary>
+    private sealed unsafe class RawFont
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Size, Padding;
+    }
+
+    private sealed record RawFace(int Size, RawFont Crisp, RawFont? Halo);
+
+    private readonly Dictionary<int, Task<RawFace?>> rasterising = new();
+    private Task queue = Task.CompletedTask;
+    private bool warnedBuiltIn;
+
+    /// <summary>
+    /// The glyphs of <paramref name="size"/>, being made in the background: at once and side by side
+    /// with others when <paramref name="now"/> (a screen shows them), else on the glyph thread, one
+    /// size after another in the order asked.
+    /// </summary>
+    private Task<RawFace?> Raster(int size, bool now = false)
+    {
+        if (rasterising.TryGetValue(size, out var task)) return task;
+        if (now) task = Task.Run(() => MakeRaw(size));
+        else
+        {
+            task = queue.ContinueWith(_ => MakeRaw(size), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            queue = task;
+        }
+        rasterising[size] = task;
+        return task;
+    }
+
+    /// <summary>Starts the glyphs of these sizes at once, side by side (the texts on the screen about to be drawn).</summary>
+    public void Need(IEnumerable<float> pixelSizes)
+    {
+        if (file is null) return;
+        foreach (var p in pixelSizes)
+        {
+            int size = Pick(p);
+            if (!faces.ContainsKey(size)) Raster(size, now: true);
+        }
+    }
+
+    private RawFace? MakeRaw(int size)
+    {
+        try { return MakeRawFace(size); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    private unsafe RawFace? MakeRawFace(int size)
+    {
+        var crisp = Rasterise(size, padding: 4, blur: 0);
+        if (crisp is null) return null;
+        int haloSize = Math.Max(12, size / 2);
+        int haloPadding = Math.Max(3, (int)MathF.Ceiling(haloSize * 0.3f));
+        var halo = Rasterise(haloSize, haloPadding, blur: Math.Max(1, (int)MathF.Round(haloSize * 0.07f)));
+        return new RawFace(size, crisp, halo);
+    }
+
+    private Face? Upload(RawFace? raw)
+    {
+        if (raw is null) return null;
+        rasterising.Remove(raw.Size);
+        var crisp = ToCard(raw.Crisp);
+        if (crisp is null)
+        {
+            if (raw.Halo is not null) Free(raw.Halo);
+            return null;
+        }
+        var halo = raw.Halo is null ? null : ToCard(raw.Halo);
+        return new Face { Crisp = crisp.Value, Halo = halo, Size = raw.Size };
     }
 
     private Face Nearest(int size)
@@ -121,62 +219,82 @@ internal sealed class FontLibrary : IDisposable
         return best ?? builtIn;
     }
 
-    private unsafe Face? Make(int size)
-    {
-        var crisp = Load(size, padding: 4, blur: 0);
-        if (crisp is null)
-        {
-            if (!failedOnce) log.Warning($"renderer: could not make the {size} px glyphs of {Path}");
-            failedOnce = true;
-            return null;
-        }
-        int haloSize = Math.Max(12, size / 2);
-        int haloPadding = Math.Max(3, (int)MathF.Ceiling(haloSize * 0.3f));
-        var halo = Load(haloSize, haloPadding, blur: Math.Max(1, (int)MathF.Round(haloSize * 0.07f)));
-        return new Face { Crisp = crisp.Value, Halo = halo, Size = size };
-    }
-
     /// <summary>Rasterises the glyphs at <paramref name="size"/> pixels into an atlas with <paramref name="padding"/> around each, blurred by <paramref name="blur"/>.</summary>
-    private unsafe Font? Load(int size, int padding, int blur)
+    private unsafe RawFont? Rasterise(int size, int padding, int blur)
     {
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
+            GlyphInfo* glyphs;
             // At small sizes the library remarks on every accented capital that is taller than the
             // size asked for (they are kept whole): not worth a line each.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            GlyphInfo* glyphs;
+            Quieten(true);
             try { glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, codepoints.Length, FontType.Default); }
-            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+            finally { Quieten(false); }
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            // Only the atlas is drawn from: the glyphs' own bitmaps go now (the font keeps their metrics).
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             if (atlas.Data == null || recs == null)
             {
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (recs != null) Raylib.MemFree(recs);
                 return null;
             }
             if (blur > 0) BlurAlpha(atlas, blur);
-            var texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-            if (texture.Id == 0)
-            {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                Raylib.MemFree(recs);
-                return null;
-            }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return new Font
-            {
-                BaseSize = size,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = padding,
-                Texture = texture,
-                Recs = recs,
-                Glyphs = glyphs,
-            };
+            return new RawFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Size = size, Padding = padding };
         }
+    }
+
+    /// <summary>The window library's trace level is one setting for all threads: it stays at errors only while any glyphs are being rasterised.</summary>
+    private static void Quieten(bool on)
+    {
+        lock (Quiet)
+        {
+            quietCount += on ? 1 : -1;
+            if (on && quietCount == 1) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            else if (!on && quietCount == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    private static readonly object Quiet = new();
+    private static int quietCount;
+
+    /// <summary>The atlas onto the card (the window's thread only) and the font made of it.</summary>
+    private unsafe Font? ToCard(RawFont raw)
+    {
+        var texture = Raylib.LoadTextureFromImage(raw.Atlas);
+        Raylib.UnloadImage(raw.Atlas);
+        raw.Atlas = default;
+        if (texture.Id == 0)
+        {
+            Free(raw);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new Font
+        {
+            BaseSize = raw.Size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = raw.Padding,
+            Texture = texture,
+            Recs = raw.Recs,
+            Glyphs = raw.Glyphs,
+        };
+    }
+
+    private unsafe void Free(RawFont raw)
+    {
+        if (raw.Atlas.Data != null) Raylib.UnloadImage(raw.Atlas);
+        raw.Atlas = default;
+        Raylib.UnloadFontData(raw.Glyphs, codepoints.Length);
+        Raylib.MemFree(raw.Recs);
     }
 
     /// <summary>Three box blurs (close to a Gaussian) of the atlas's coverage, which sits in the alpha of its grey-alpha pixels.</summary>
@@ -262,6 +380,20 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        // Glyphs still on their way: wait for them and let them go (nothing of them is on the card).
+        foreach (var t in rasterising.Values)
+        {
+            try
+            {
+                if (t.Result is RawFace raw)
+                {
+                    Free(raw.Crisp);
+                    if (raw.Halo is not null) Free(raw.Halo);
+                }
+            }
+            catch (AggregateException) { }
+        }
+        rasterising.Clear();
         foreach (var f in faces.Values.Distinct())
         {
             if (f == builtIn) continue;

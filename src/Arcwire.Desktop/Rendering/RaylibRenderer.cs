@@ -68,6 +68,14 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>The fonts, for text drawn over the game (the window's notices).</summary>
     internal FontLibrary Fonts => fonts;
 
+    /// <summary>
+    /// Has the glyphs of the texts that <paramref name="world"/> shows now made in the background,
+    /// at the size they will have in <paramref name="box"/> (called once the scene is built, so
+    /// they are being made while the first frame's game step runs).
+    /// </summary>
+    public void PrepareTexts(World world, Letterbox box, Vector2 pixelScale) =>
+        ui.NeedShownTexts(world, box.Height * pixelScale.Y / Screen.height);
+
     /// <summary>Draw the neon glow over the play field (where the card can make it).</summary>
     public bool BloomEnabled { get; set; } = true;
 

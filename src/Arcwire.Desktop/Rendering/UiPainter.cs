@@ -75,18 +75,32 @@ internal sealed class UiPainter : IDisposable
     {
         var canvases = world.GetService<CanvasRegistry>()?.All;
         if (canvases is null) return;
+        bool prepare = false;
         if (pixels != pixelsPerReference || canvases.Count != preparedCanvases)
         {
-            // New scale (or new screens): make the glyphs of every text now, shown or not, so a
-            // screen that appears later does not stall on its glyphs.
+            // New scale (or new screens): the glyphs of the texts on screen now, side by side; those
+            // of every other text after this frame, in the background, so a screen that appears
+            // later does not stall on its glyphs.
             pixelsPerReference = pixels;
             preparedCanvases = canvases.Count;
-            fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+            NeedShownTexts(world, pixels);
+            prepare = true;
         }
         // Drawing changes no canvas: the list is walked as it stands (no copy a frame).
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) Walk(canvases[i].gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
+        if (prepare) fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+    }
+
+    /// <summary>Starts the glyphs of the texts on screen now (at <paramref name="pixels"/> screen pixels per reference pixel), side by side in the background.</summary>
+    public void NeedShownTexts(World world, float pixels)
+    {
+        var canvases = world.GetService<CanvasRegistry>()?.All;
+        if (canvases is null) return;
+        fonts.Need(canvases.Where(c => c.isActiveAndEnabled)
+            .SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(false))
+            .Where(t => t.enabled).Select(t => t.fontSize * pixels));
     }
 
     private void Walk(GameObject go, float parentAlpha)

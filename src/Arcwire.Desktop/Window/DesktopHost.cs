@@ -61,6 +61,9 @@ public sealed class DesktopHost : GameHost
         // A benchmark runs flat out (no wait for the display), so a frame's time is all its work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (bench ? 0 : ConfigFlags.VSyncHint));
         var (width, height) = settings.WindowSize ?? (Screen.referenceWidth, Screen.referenceHeight);
+        // The saved level's drawing is imported while the window opens and the glyphs are made,
+        // so the game's first frame finds it ready instead of importing it then.
+        if (!settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
         // F12 captures land in the screenshots folder, never where the game was started.
         using var screenshots = ScreenshotFolder.Enter(session.Paths.Screenshots, session.Log);
         Raylib.InitWindow(width, height, "Arcwire");
@@ -105,6 +108,8 @@ public sealed class DesktopHost : GameHost
             session.World.render = host.Draw;
             host.startDetails = $"{sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, Alt+Enter {(X11ButtonHook.SeesKeys ? "by the key event" : "polled")}, glow {(look.Bloom ? "on" : "off")}";
             host.Load(build);
+            // The glyphs of the first screen's texts are made while its first game step runs.
+            renderer.PrepareTexts(session.World, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight), PixelScale());
             int code = host.Loop();
             session.Log.Info($"input: {host.input.FireKeyPresses} fire key presses to the game, {host.input.TotalFullscreenToggles} full-screen toggles");
             session.Log.Info($"frames: {host.stats.Summary()}{(settings.FrameStats ? " (until drawn)" : " (without drawing on the card)")}");

@@ -103,10 +103,10 @@ public class ImporterReferenceTests
         (int)MathF.Round(c.r * 255) << 16 | (int)MathF.Round(c.g * 255) << 8 | (int)MathF.Round(c.b * 255);
 
     /// <summary>Which of the drawing's colours a reference pixel shows (the nearest one).</summary>
-    private static int Nearest(PngImage image, int x, int y, List<int> colours)
+    private static int Nearest(Png image, int x, int y, List<int> colours)
     {
         var i = (y * image.Width + x) * 4;
-        int r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
+        int r = image.Pixels[i], g = image.Pixels[i + 1], b = image.Pixels[i + 2];
         var best = colours[0];
         var bestDistance = int.MaxValue;
         foreach (var c in colours)

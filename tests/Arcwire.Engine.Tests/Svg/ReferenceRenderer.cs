@@ -21,7 +21,7 @@ internal static class ReferenceRenderer
     }
 
     /// <summary>Renders an SVG file at its own size.</summary>
-    public static PngImage Render(string svgPath)
+    public static Png Render(string svgPath)
     {
         var start = new ProcessStartInfo(executable.Value ?? throw new InvalidOperationException("rsvg-convert is not installed"))
         {
@@ -37,7 +37,7 @@ internal static class ReferenceRenderer
         process.StandardOutput.BaseStream.CopyTo(png);
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException($"rsvg-convert failed: {error.Result}");
-        return PngImage.Decode(png.ToArray());
+        return Png.Decode(png.ToArray());
     }
 }
 

@@ -1,28 +1,38 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Arcwire.Engine.Tests.Svg;
+namespace Arcwire.Testing;
 
 /// <summary>
-/// Just enough of a PNG reader for the reference renders: 8-bit grey, grey+alpha, RGB or RGBA,
-/// not interlaced. Pixels come out as RGBA.
+/// The tests' one PNG reader (screenshots, rendered drawings, reference renders): 8-bit grey,
+/// grey+alpha, RGB or RGBA, not interlaced. Pixels come out as RGBA, row by row from the top.
+/// Shared by the test projects as a linked file.
 /// </summary>
-internal sealed class PngImage
+public sealed class Png
 {
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+    /// <summary>RGBA, row by row from the top.</summary>
+    public byte[] Pixels { get; }
 
-    private PngImage(int width, int height, byte[] rgba)
+    private Png(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
-        Rgba = rgba;
+        Pixels = rgba;
     }
 
-    public byte Alpha(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
+    public (byte r, byte g, byte b, byte a) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
 
-    public static PngImage Decode(byte[] png)
+    public byte Alpha(int x, int y) => Pixels[(y * Width + x) * 4 + 3];
+
+    public static Png Read(string path) => Decode(File.ReadAllBytes(path));
+
+    public static Png Decode(byte[] png)
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG");
@@ -99,7 +109,7 @@ internal sealed class PngImage
                 default: Array.Copy(pixels, s, rgba, d, 4); break;
             }
         }
-        return new PngImage(width, height, rgba);
+        return new Png(width, height, rgba);
     }
 
     private static int Paeth(int a, int b, int c)
