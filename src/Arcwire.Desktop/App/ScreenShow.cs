@@ -31,7 +31,7 @@ public sealed record ScreenShow(string Screen, int? Level = null)
     /// <summary>The frame from which the screen stands as it is shown (its fades and sequences are done).</summary>
     public int SettledFrame => Screen switch
     {
-        "play" or "level" => 200,
+        "play" or "level" => 45,
         "game-over" or "revive" => 210,
         "recharging" => 250,
         "win" => 260,

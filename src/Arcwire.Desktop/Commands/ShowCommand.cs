@@ -16,7 +16,6 @@ public sealed class ShowCommand : ICliCommand
     public Command Create()
     {
         var screen = new Argument<string>("SCREEN") { Description = "One of: " + string.Join(", ", ScreenShow.Screens) + "." };
-        screen.AcceptOnlyFromAmong(ScreenShow.Screens);
         var number = new Argument<int?>("N") { Description = "With level: the little level (0 to 87).", Arity = ArgumentArity.ZeroOrOne };
         var windowSize = new Option<string?>("--window-size") { Description = "Open the window at W x H window pixels (e.g. 540x960).", HelpName = "WxH" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the settled screen to FILE, then exit.", HelpName = "FILE" };
@@ -31,6 +30,11 @@ public sealed class ShowCommand : ICliCommand
         {
             var name = r.GetValue(screen);
             var n = r.GetValue(number);
+            if (name is null || !ScreenShow.Screens.Contains(name))
+            {
+                r.AddError($"show {name}: no such screen; the screens are {string.Join(", ", ScreenShow.Screens)}");
+                return;
+            }
             if (name == "level" && n is null) r.AddError("show level needs the little level: show level N (0 to 87)");
             if (name != "level" && n is not null) r.AddError($"show {name} takes no number (only show level N does)");
             if (n is int v && (v < 0 || v >= LevelRange.Count)) r.AddError($"show level {v}: the little levels are 0 to {LevelRange.Count - 1}");

@@ -108,6 +108,8 @@ public sealed class OptionsScreen : Behaviour
     {
         int i = rows.FindIndex(r => r.name == name);
         if (i < 0 || !IsOpen) return;
+        // A click elsewhere gives up waiting for a fire key.
+        WaitingForFireKey = false;
         focus = i;
         Activate();
     }
