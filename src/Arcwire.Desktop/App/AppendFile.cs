@@ -7,8 +7,10 @@ namespace Arcwire.Desktop.App;
 /// Every line goes straight to the file without a buffer, so a failed write (a full disk, a folder
 /// gone read-only) leaves nothing half-kept to fail again; the file is then closed, the failure is
 /// reported once per kind through <see cref="Failed"/>, the lines meanwhile are dropped and counted,
-/// and the file is opened again on the first line after <see cref="RetryPeriod"/>. Nothing here
-/// throws. Not thread-safe: the owner serialises the calls.
+/// and the file is opened again on the first line after <see cref="RetryPeriod"/>. A line that a
+/// full disk took only part of is cut off again, and a file found ending in part of a line (cut
+/// short by an earlier run) loses that part when it is opened, so the file only ever holds whole
+/// lines. Nothing here throws. Not thread-safe: the owner serialises the calls.
 /// </summary>
 internal sealed class AppendFile : IDisposable
 {
@@ -61,7 +63,8 @@ internal sealed class AppendFile : IDisposable
             {
                 var folder = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                // No buffer: each line reaches the file in one write or not at all.
+                DropTornLine(FilePath);
+                // No buffer: each line reaches the file in one write (or is cut off again below).
                 stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, Share, bufferSize: 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -72,12 +75,18 @@ internal sealed class AppendFile : IDisposable
         }
 
         var bytes = Utf8.GetBytes(line + "\n");
+        long before = stream.Position;
         try
         {
             stream.Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            // A full disk can take the first part of a line: cut it off, so the next line starts
+            // on a line of its own (cutting needs no room). Should that fail too, the next opening
+            // drops the torn part.
+            try { stream.SetLength(before); }
+            catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException) { /* DropTornLine at the next opening */ }
             Fail(e);
             return false;
         }
@@ -106,6 +115,36 @@ internal sealed class AppendFile : IDisposable
         // The kind: the exception's type and the system's error code (a full disk, a denied access).
         var kind = $"{e.GetType().Name}:{e.HResult}";
         if (reported.Add(kind)) Failed?.Invoke(e.Message);
+    }
+
+    /// <summary>
+    /// Cuts off a last line without its newline (the part of a line a full disk or a killed run
+    /// left), so what is appended next starts a line of its own.
+    /// </summary>
+    private static void DropTornLine(string path)
+    {
+        const int LookBack = 64 * 1024;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            long length = f.Length;
+            if (length == 0) return;
+            var one = new byte[1];
+            f.Position = length - 1;
+            if (f.Read(one) == 1 && one[0] == (byte)'\n') return;
+            int span = (int)Math.Min(length, LookBack);
+            var tail = new byte[span];
+            f.Position = length - span;
+            f.ReadExactly(tail);
+            int lastNewline = Array.LastIndexOf(tail, (byte)'\n');
+            if (lastNewline >= 0) f.SetLength(length - span + lastNewline + 1);
+            else if (span < length) { f.Position = length; f.Write("\n"u8); }
+            else f.SetLength(0);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            // No file yet, or one that cannot be mended now: appending goes on as it can.
+        }
     }
 
     private void CloseQuietly()
