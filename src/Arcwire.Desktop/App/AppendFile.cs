@@ -123,7 +123,7 @@ internal sealed class AppendFile : IDisposable
     /// </summary>
     private static void DropTornLine(string path)
     {
-        const int LookBack = 64 * 1024;
+        const int lookBack = 64 * 1024;
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
@@ -132,7 +132,7 @@ internal sealed class AppendFile : IDisposable
             var one = new byte[1];
             f.Position = length - 1;
             if (f.Read(one) == 1 && one[0] == (byte)'\n') return;
-            int span = (int)Math.Min(length, LookBack);
+            int span = (int)Math.Min(length, lookBack);
             var tail = new byte[span];
             f.Position = length - span;
             f.ReadExactly(tail);
