@@ -253,6 +253,9 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
         try
         {
             connection ??= OpenConnection(path, options.Schema);
+            // After a full disk the write-ahead log can hold all the room there is: fold it into
+            // the store and give its space back before writing again.
+            if (trouble == SaveTrouble.DiskFull) Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             Commit(connection);
             clearAllPending = false;
             dirty.Clear();

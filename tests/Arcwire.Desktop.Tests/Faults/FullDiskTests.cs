@@ -89,6 +89,41 @@ public sealed class FullDiskTests
     }
 
     [SmallDiskFact]
+    public void A_disk_that_fills_during_play_and_has_room_again_later_saves_every_win_from_then_on()
+    {
+        using var disk = SmallDisk.Mount();
+        var psi = ArcwireProcess.StartInfo(Args(disk, "0-40"), withDisplay: false);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        string? line;
+        bool filled = false, freed = false;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            output.Add(line);
+            if (!filled && line.StartsWith("level 2 (1.3)", StringComparison.Ordinal))
+            {
+                disk.Fill();
+                filled = true;
+            }
+            // Some wins later, while the store is still waiting to save, the room comes back.
+            else if (filled && !freed && line.StartsWith("level 12 ", StringComparison.Ordinal))
+            {
+                disk.Free();
+                freed = true;
+            }
+        }
+        Assert.True(p.WaitForExit(120_000), "the run did not end");
+        var r = new ArcwireProcess.Result(p.ExitCode, string.Join('\n', output), stderr.Result);
+        Assert.True(freed, r.Output);
+        // Exit 1: the full disk was reported.
+        AssertNoCrash(r);
+        Assert.StartsWith("won 41/41 little levels", output[^1]);
+        Assert.DoesNotContain("they are lost", r.Error, StringComparison.Ordinal);
+        Assert.Equal(41, SavedProgress(disk.Path));
+    }
+
+    [SmallDiskFact]
     public void The_window_says_while_progress_cannot_be_saved_because_the_disk_is_full()
     {
         using var disk = SmallDisk.Mount();
