@@ -60,11 +60,8 @@ internal sealed class Collector : IDisposable
         {
             var seen = ReadSeenIds(output);
             output.Seek(0, SeekOrigin.End);
-            if (endPoint.Port == 0) endPoint = new IPEndPoint(endPoint.Address, FreePort(endPoint.Address));
-            var listener = new HttpListener();
-            foreach (var prefix in Prefixes(endPoint)) listener.Prefixes.Add(prefix);
-            listener.Start();
-            var collector = new Collector(listener, output, log, endPoint);
+            var (listener, bound) = Listen(endPoint);
+            var collector = new Collector(listener, output, log, bound);
             collector.seen.UnionWith(seen);
             return collector;
         }
@@ -72,6 +69,29 @@ internal sealed class Collector : IDisposable
         {
             output.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Listens on <paramref name="endPoint"/>. For port 0 a free port is found and taken, and, should
+    /// another program take it first, another one (a few times).
+    /// </summary>
+    private static (HttpListener, IPEndPoint) Listen(IPEndPoint endPoint)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var at = endPoint.Port == 0 ? new IPEndPoint(endPoint.Address, FreePort(endPoint.Address)) : endPoint;
+            var listener = new HttpListener();
+            foreach (var prefix in Prefixes(at)) listener.Prefixes.Add(prefix);
+            try
+            {
+                listener.Start();
+                return (listener, at);
+            }
+            catch (HttpListenerException) when (endPoint.Port == 0 && attempt < 10)
+            {
+                listener.Close();
+            }
         }
     }
 

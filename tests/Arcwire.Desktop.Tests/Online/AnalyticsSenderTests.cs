@@ -187,7 +187,8 @@ public sealed class AnalyticsSenderTests : IDisposable
         var started = DateTime.UtcNow;
         sender.Stop(TimeSpan.FromMilliseconds(300));
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
-        Assert.Single(server.Received);
+        // It did go out (the server may take a moment to note it on a busy machine).
+        Assert.True(TestHttpServer.WaitFor(() => server.Received.Count == 1));
         Assert.Equal(2, store.OutboxCount);
     }
 

@@ -24,7 +24,7 @@ public sealed record TestAnswer(int Status, byte[]? Body = null, IReadOnlyDictio
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<ReceivedRequest> received = new();
     private readonly Task loop;
@@ -32,9 +32,22 @@ public sealed class TestHttpServer : IDisposable
     public TestHttpServer(Func<ReceivedRequest, TestAnswer> respond, int? port = null)
     {
         Respond = respond;
-        Port = port ?? FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        // A port free a moment ago may be taken by another test meanwhile: then another one.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = port ?? FreePort();
+            listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (port is null && attempt < 10)
+            {
+                listener.Close();
+            }
+        }
         loop = Task.Run(RunAsync);
     }
 
