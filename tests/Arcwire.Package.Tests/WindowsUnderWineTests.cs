@@ -23,10 +23,12 @@ public sealed class WindowsUnderWineTests(PackageBuild build) : IDisposable
         home.Dispose();
     }
 
-    private ProcessStartInfo Wine(string program, string[] args, Dictionary<string, string>? extra = null)
+    private ProcessStartInfo Wine(string program, string[] args)
     {
-        var env = new Dictionary<string, string> { ["WINEPREFIX"] = Prefix, ["WINEDEBUG"] = "-all" };
-        foreach (var (k, v) in extra ?? []) env[k] = v;
+        // Wine 8 cannot keep up with the runtime's write-xor-execute code pages (an internal runtime
+        // error, now and then, once dynamic methods are collected), so that protection is off for
+        // every run under Wine; on Windows itself the program keeps it.
+        var env = new Dictionary<string, string> { ["WINEPREFIX"] = Prefix, ["WINEDEBUG"] = "-all", ["DOTNET_EnableWriteXorExecute"] = "0" };
         return Tool.Bare(program, args, home.Path, place.Path, env);
     }
 
@@ -52,10 +54,8 @@ public sealed class WindowsUnderWineTests(PackageBuild build) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "arcwire.db")), "no save store");
         Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")), "the analytics plug-in wrote nothing");
 
-        // The bot through three little levels (drawings, ad card, store). Wine 8 cannot keep up
-        // with the runtime's write-xor-execute code pages (an internal runtime error once dynamic
-        // methods are collected), so that protection is off for this run only.
-        var bot = Tool.Run(Wine("wine", [exe, "--headless", "--autoplay", "--levels", "0-2"], new() { ["DOTNET_EnableWriteXorExecute"] = "0" }), TimeSpan.FromMinutes(4));
+        // The bot through three little levels (drawings, ad card, store).
+        var bot = Tool.Run(Wine("wine", [exe, "--headless", "--autoplay", "--levels", "0-2"]), TimeSpan.FromMinutes(4));
         Assert.True(bot.ExitCode == 0, bot.All);
         Assert.Contains("won 3/3 little levels", bot.Output, StringComparison.Ordinal);
     }

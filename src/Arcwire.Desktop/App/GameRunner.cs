@@ -80,6 +80,7 @@ public static class GameRunner
             ServiceStore = session.Store as IServiceStore,
         };
         var plugins = DesktopPlugins.Register(world, pluginOptions);
+        plugins.Follow(options);
         session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);

@@ -1,3 +1,4 @@
+using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Window;
 using Arcwire.Engine;
 using Arcwire.Game;
@@ -11,7 +12,7 @@ namespace Arcwire.Desktop.App;
 /// </summary>
 public static class OptionsFile
 {
-    /// <summary>The options as the settings file (and the command line's --no-bloom) give them.</summary>
+    /// <summary>The options as the settings file (and the command line's --no-bloom and --no-analytics) give them.</summary>
     public static GameOptions Read(PlayerSettings file, RunSettings run, ILog log)
     {
         var o = new GameOptions
@@ -23,6 +24,7 @@ public static class OptionsFile
             ReducedFlashing = file.ReducedFlashing,
             ScreenShake = file.ScreenShake,
             HighContrastRings = file.HighContrastRings,
+            Analytics = !run.NoAnalytics && file.GetSwitch(PluginOptions.AnalyticsSwitch, true),
         };
         if (GameOptions.ParseFireKey(file.FireKeyName) is Key key) o.FireKey = key;
         else log.Warning($"The settings file {file.FilePath} names \"{file.FireKeyName}\" as the fire key, which is no key that can fire; Space fires.");
@@ -33,7 +35,7 @@ public static class OptionsFile
     public static string Describe(GameOptions o) =>
         $"volume {(int)MathF.Round(o.MasterVolume * 100f)}%, {(o.Mute ? "muted" : "not muted")}, {(o.Fullscreen ? "full screen" : "window")}, "
         + $"glow {OnOff(o.Glow)}, fire key {GameOptions.KeyName(o.FireKey)}, reduced flashing {OnOff(o.ReducedFlashing)}, "
-        + $"screen shake {OnOff(o.ScreenShake)}, high-contrast rings {OnOff(o.HighContrastRings)}";
+        + $"screen shake {OnOff(o.ScreenShake)}, high-contrast rings {OnOff(o.HighContrastRings)}, analytics {OnOff(o.Analytics)}";
 
     private static string OnOff(bool on) => on ? "on" : "off";
 
@@ -57,6 +59,7 @@ public static class OptionsFile
             case nameof(GameOptions.ReducedFlashing): file.ReducedFlashing = o.ReducedFlashing; break;
             case nameof(GameOptions.ScreenShake): file.ScreenShake = o.ScreenShake; break;
             case nameof(GameOptions.HighContrastRings): file.HighContrastRings = o.HighContrastRings; break;
+            case nameof(GameOptions.Analytics): file.SetSwitch(PluginOptions.AnalyticsSwitch, o.Analytics); break;
         }
     }
 }

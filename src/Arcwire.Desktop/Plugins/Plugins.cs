@@ -1,5 +1,6 @@
 using Arcwire.Desktop.Online;
 using Arcwire.Engine;
+using Arcwire.Game;
 using Arcwire.Storage;
 using ZRSDK;
 
@@ -103,6 +104,16 @@ public sealed class DesktopPluginSet : IDisposable
         if (Analytics is not null) Analytics.Enabled = false;
         Online.TurnAnalyticsOff();
     }
+
+    /// <summary>
+    /// From now on, the options screen's analytics switch turned off turns them off here at once
+    /// (turned back on, they run again from the next start).
+    /// </summary>
+    public void Follow(GameOptions options) =>
+        options.Changed += what =>
+        {
+            if (what == nameof(GameOptions.Analytics) && !options.Analytics) TurnAnalyticsOff();
+        };
 
     /// <summary>The orderly exit: one last analytics batch, for at most <paramref name="budget"/>.</summary>
     public void SendLastBatch(TimeSpan budget) => Online.SendLastBatch(budget);

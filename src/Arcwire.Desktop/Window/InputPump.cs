@@ -32,8 +32,11 @@ public sealed class InputPump
     };
     private readonly HashSet<Key> padHeld = new();
     private readonly bool useHook, useKeyHook;
-    // Enter presses that were chords, still to be taken out of the window library's key queue.
-    private int chordEnters, chordKeypadEnters;
+    // Enter presses that were chords, still to be taken out of the window library's key queue. The
+    // X library can read a key event off the wire (where the hook sees it) one poll before the
+    // window library hands it on, so a chord waits a few polls for its press before it lapses.
+    private int chordEnters, chordKeypadEnters, chordPolls;
+    private const int ChordPollsKept = 3;
     private bool enterDown, keypadEnterDown;
 
     public InputPump(bool useButtonHook, bool useKeyHook = false)
@@ -99,8 +102,8 @@ public sealed class InputPump
             if (IsFireKey(game)) FireKeyPresses++;
         }
         TotalFullscreenToggles += FullscreenToggles;
-        // A chord the hook saw arrives in the same poll as its key press; nothing is carried over.
-        chordEnters = chordKeypadEnters = 0;
+        if (chordEnters + chordKeypadEnters == 0) chordPolls = 0;
+        else if (++chordPolls >= ChordPollsKept) chordEnters = chordKeypadEnters = chordPolls = 0;
         // Releases: anything we hold that is up now (also keys pressed and released inside the frame).
         if (held.Count == 0) return;
         List<KeyboardKey>? released = null;

@@ -3,15 +3,15 @@ using Arcwire.Engine;
 namespace Arcwire.Game;
 
 /// <summary>
-/// What the player can change on the options screen: sound, display, the fire key and the
-/// accessibility switches. One object per world (a service); whoever keeps the settings file
+/// What the player can change on the options screen: sound, display, the fire key, the
+/// accessibility switches and analytics. One object per world (a service); whoever keeps the settings file
 /// fills it at start and listens to <see cref="Changed"/> to save and apply each change, the
 /// scene's own looks follow it through <see cref="AccessibilityLook"/>.
 /// </summary>
 public sealed class GameOptions
 {
     private float volume = 1f;
-    private bool mute, fullscreen, glow = true, reducedFlashing, screenShake = true, highContrastRings;
+    private bool mute, fullscreen, glow = true, reducedFlashing, screenShake = true, highContrastRings, analytics = true, analyticsStopped;
     private Key fireKey = DefaultFireKey;
 
     public const Key DefaultFireKey = Key.Space;
@@ -63,6 +63,24 @@ public sealed class GameOptions
     public bool ScreenShake { get => screenShake; set => Set(ref screenShake, value, nameof(ScreenShake)); }
     /// <summary>Ring colours that stay apart for the common colour-vision deficiencies, with a crisper band.</summary>
     public bool HighContrastRings { get => highContrastRings; set => Set(ref highContrastRings, value, nameof(HighContrastRings)); }
+
+    /// <summary>
+    /// Analytics kept and, where the publisher set a collector, sent. Turned off, they stop at once
+    /// (whoever runs them listens to <see cref="Changed"/>); turned back on, they start again with
+    /// the next run (see <see cref="AnalyticsWaitForNextStart"/>).
+    /// </summary>
+    public bool Analytics
+    {
+        get => analytics;
+        set
+        {
+            if (!value) analyticsStopped = true;
+            Set(ref analytics, value, nameof(Analytics));
+        }
+    }
+
+    /// <summary>Analytics are on, but were off at some point of this run: they run again from the next start.</summary>
+    public bool AnalyticsWaitForNextStart => analytics && analyticsStopped;
 
     /// <summary>Whether the camera shakes for a vibration now.</summary>
     public bool ShakeAllowed => screenShake && !reducedFlashing;

@@ -25,10 +25,12 @@ public sealed class OptionsScreen : Behaviour
     public const string FreezeReason = "options screen";
     public const string QuitReason = "the player chose Quit on the options screen";
     public const string WaitingForKey = "PRESS A KEY";
+    /// <summary>The analytics row turned back on: they were stopped for this run and start again with the next.</summary>
+    public const string NextStart = "NEXT START";
 
     /// <summary>The rows, top to bottom, by name.</summary>
     public static readonly string[] RowNames =
-        { "Resume", "Volume", "Mute", "Display", "Glow", "FireKey", "ReducedFlashing", "ScreenShake", "HighContrastRings", "Quit" };
+        { "Resume", "Volume", "Mute", "Display", "Glow", "FireKey", "ReducedFlashing", "ScreenShake", "HighContrastRings", "Analytics", "Quit" };
 
     /// <summary>One row as built: its area, its value text (none for the buttons) and the slider's fill.</summary>
     public sealed class Row
@@ -186,6 +188,7 @@ public sealed class OptionsScreen : Behaviour
             case "ReducedFlashing": options.ReducedFlashing = !options.ReducedFlashing; break;
             case "ScreenShake": options.ScreenShake = !options.ScreenShake; break;
             case "HighContrastRings": options.HighContrastRings = !options.HighContrastRings; break;
+            case "Analytics": options.Analytics = !options.Analytics; break;
         }
         Refresh();
     }
@@ -234,6 +237,10 @@ public sealed class OptionsScreen : Behaviour
                 case "ReducedFlashing": Switch(row, options.ReducedFlashing); break;
                 case "ScreenShake": Switch(row, options.ScreenShake); break;
                 case "HighContrastRings": Switch(row, options.HighContrastRings); break;
+                case "Analytics":
+                    Switch(row, options.Analytics);
+                    if (row.value && options.AnalyticsWaitForNextStart) row.value!.text = NextStart;
+                    break;
             }
         }
         if (controls) controls.text = ControlList(options.FireKey);

@@ -7,7 +7,7 @@ namespace Arcwire.Game.Scene;
 /// The pause and options screen, on a canvas of its own above every other (the ad panels too),
 /// and the gear in the top-left corner of the home and in-play screens that opens it. Laid out on
 /// the 720 × 1280 canvas: one dark card with a cyan rim, the title, then Resume, the Sound,
-/// Display, Controls and Accessibility groups, and Quit at the bottom. Positions are reference
+/// Display, Controls, Accessibility and Privacy groups, and Quit at the bottom. Positions are reference
 /// pixels from the card's centre.
 /// </summary>
 public static class OptionsBuilder
@@ -21,7 +21,7 @@ public static class OptionsBuilder
     private static readonly Color Dim = Color.FromHex("#8aa6c8");
     private static readonly Color Veil = new(0.02f, 0.01f, 0.07f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 CardSize = new(640f, 1110f), CardCentre = new(0f, 45f);
+    private static readonly Vector2 CardSize = new(640f, 1220f), CardCentre = new(0f, 0f);
     private const float RowWidth = 580f, RowHeight = 58f, LabelX = -270f, ValueX = 270f;
 
     public static OptionsScreen Build(SceneContext ctx)
@@ -37,7 +37,7 @@ public static class OptionsBuilder
         veil.color = Veil.WithAlpha(0.82f);
         veil.raycastTarget = true;   // nothing below can be pressed while it is up
         Card(screen.transform, CardCentre, CardSize);
-        var title = Label(screen.transform, "Title", "OPTIONS", new Vector2(0f, 528f), 64f, Cyan, 560f);
+        var title = Label(screen.transform, "Title", "OPTIONS", new Vector2(0f, 538f), 64f, Cyan, 560f);
         title.glow = 1.5f;
 
         var options = go.AddComponent<OptionsScreen>();
@@ -47,7 +47,7 @@ public static class OptionsBuilder
         // Under every row, so the row's texts sit on it.
         options.focusFrame = FocusFrame(screen.transform);
 
-        float y = 440f;
+        float y = 450f;
         options.rows.Add(ButtonRow(screen.transform, options, "Resume", "RESUME", y, Cyan));
         y -= 74f;
         Header(screen.transform, "SOUND", y); y -= 46f;
@@ -63,7 +63,9 @@ public static class OptionsBuilder
         Header(screen.transform, "ACCESSIBILITY", y); y -= 46f;
         options.rows.Add(ValueRow(screen.transform, options, "ReducedFlashing", "REDUCED FLASHING", y)); y -= 62f;
         options.rows.Add(ValueRow(screen.transform, options, "ScreenShake", "SCREEN SHAKE", y)); y -= 62f;
-        options.rows.Add(ValueRow(screen.transform, options, "HighContrastRings", "HIGH-CONTRAST RINGS", y)); y -= 84f;
+        options.rows.Add(ValueRow(screen.transform, options, "HighContrastRings", "HIGH-CONTRAST RINGS", y)); y -= 62f;
+        Header(screen.transform, "PRIVACY", y); y -= 46f;
+        options.rows.Add(ValueRow(screen.transform, options, "Analytics", "ANALYTICS", y)); y -= 84f;
         options.rows.Add(ButtonRow(screen.transform, options, "Quit", "QUIT", y, Magenta));
 
         Gear(ctx, options);

@@ -20,7 +20,7 @@ public sealed class SignalTests
     public void A_signal_ends_the_run_the_orderly_way_with_exit_0(int signal, string reason)
     {
         using var dir = new TempDir();
-        using var sigint = Posix.DefaultSigintForChildren();
+        using var signals = Posix.DefaultSignalsForChildren();
         using var game = new RunningGame([.. Forever, "--data-dir", dir.Path], dir.Path);
         Assert.True(game.WaitForLog("大关:"), game.Log() + game.Error);
         Posix.Kill(game.Id, signal);

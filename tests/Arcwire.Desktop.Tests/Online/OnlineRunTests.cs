@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Arcwire.Desktop.App;
 using Arcwire.Desktop.Collect;
 using Arcwire.Desktop.Online;
 using Arcwire.Desktop.Plugins;
 using Arcwire.Desktop.Tests.Plugins;
 using Arcwire.Desktop.Tests.Support;
+using Arcwire.Game;
 using Arcwire.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -87,6 +89,41 @@ public sealed class OnlineRunTests : IDisposable
         p.plugins.TurnAnalyticsOff();
         Assert.Equal(0, store.OutboxCount);
         int seen = server.Received.Count;
+        p.host.RunFrames(600);
+        Assert.Equal(lines, p.AnalyticsLines().Length);
+        Assert.Equal(0, store.OutboxCount);
+        Assert.Null(p.plugins.Online.Sender);
+        Assert.Equal(seen, server.Received.Count);
+    }
+
+    [Fact]
+    public void The_options_screen_switch_saves_analytics_off_and_empties_the_outbox_at_once()
+    {
+        var server = Server(_ => new TestAnswer(503));
+        var store = new MemoryServiceStore();
+        using var p = new PluginWorld(configure: o => With(o, server.BaseUrl, store));
+        var file = PlayerSettings.Load(p.paths.SettingsFile, p.log);
+        var options = OptionsFile.Read(file, new RunSettings(), p.log);
+        p.world.SetService(options);
+        OptionsFile.Keep(options, file);
+        p.plugins.Follow(options);
+        p.BuildGame();
+        Assert.True(store.OutboxCount > 0);
+        int lines = p.AnalyticsLines().Length;
+
+        var screen = p.world.GetService<OptionsScreen>()!;
+        screen.Open();
+        screen.Press("Analytics");
+        Assert.False(options.Analytics);
+        Assert.Equal(0, store.OutboxCount);
+        Assert.Null(p.plugins.Online.Sender);
+        Assert.False(PlayerSettings.Load(p.paths.SettingsFile, p.log).GetSwitch(PluginOptions.AnalyticsSwitch, true));
+
+        // Back on: saved at once, but nothing more is kept or sent until the next start.
+        int seen = server.Received.Count;
+        screen.Press("Analytics");
+        Assert.True(PlayerSettings.Load(p.paths.SettingsFile, p.log).GetSwitch(PluginOptions.AnalyticsSwitch, false));
+        screen.Close();
         p.host.RunFrames(600);
         Assert.Equal(lines, p.AnalyticsLines().Length);
         Assert.Equal(0, store.OutboxCount);

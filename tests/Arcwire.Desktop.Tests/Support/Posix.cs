@@ -15,19 +15,25 @@ public static class Posix
     }
 
     /// <summary>
-    /// A test started from a background job inherits SIGINT ignored, and so would the game it
-    /// starts (a shell's background jobs ignore Ctrl+C on purpose). The default comes back for the
-    /// children started while the returned scope is open.
+    /// A test started from a background job inherits SIGINT ignored, and one started under nohup
+    /// inherits SIGHUP ignored, and so would the game it starts (a shell's background jobs ignore
+    /// Ctrl+C on purpose, nohup the terminal's hang-up). The defaults come back for the children
+    /// started while the returned scope is open.
     /// </summary>
-    public static IDisposable DefaultSigintForChildren()
+    public static IDisposable DefaultSignalsForChildren()
     {
-        var previous = signal(SIGINT, IntPtr.Zero);
-        return new Restore(previous);
+        var previousInt = signal(SIGINT, IntPtr.Zero);
+        var previousHup = signal(SIGHUP, IntPtr.Zero);
+        return new Restore(previousInt, previousHup);
     }
 
-    private sealed class Restore(IntPtr previous) : IDisposable
+    private sealed class Restore(IntPtr previousInt, IntPtr previousHup) : IDisposable
     {
-        public void Dispose() => signal(SIGINT, previous);
+        public void Dispose()
+        {
+            signal(SIGINT, previousInt);
+            signal(SIGHUP, previousHup);
+        }
     }
 
     [DllImport("libc", SetLastError = true)]

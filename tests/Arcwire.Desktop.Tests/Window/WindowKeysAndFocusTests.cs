@@ -46,7 +46,8 @@ public sealed partial class WindowKeysAndFocusTests
         }
         using (var x = new X11Client()) x.SendDeleteWindow(window);
         Assert.Equal(0, game.WaitForExit());
-        Assert.Contains("input: 0 fire key presses to the game, 5 full-screen toggles", game.Log());
+        var log = game.Log();
+        Assert.True(log.Contains("input: 0 fire key presses to the game, 5 full-screen toggles", StringComparison.Ordinal), log);
         // Five toggles from a window end in full screen, and the next start remembers it.
         Assert.Contains("\"window_mode\": \"fullscreen\"", File.ReadAllText(dir.File("settings.json")));
     }

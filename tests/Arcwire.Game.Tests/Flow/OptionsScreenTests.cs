@@ -124,6 +124,47 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void The_analytics_row_turns_them_off_at_once_and_back_on_only_from_the_next_start()
+    {
+        var g = new Game();
+        g.Key(Key.Escape);
+        while (g.screen.Focused != "Analytics") g.Key(Key.Down);
+        Assert.Equal("ON", Row(g, "Analytics").value!.text);
+
+        g.Key(Key.Enter);
+        Assert.False(g.options.Analytics);
+        Assert.Equal(new[] { "Analytics" }, g.changes);
+        Assert.Equal("OFF", Row(g, "Analytics").value!.text);
+
+        // On again: saved as on, but what was stopped stays stopped until the game starts again.
+        g.Key(Key.Left);
+        Assert.True(g.options.Analytics);
+        Assert.True(g.options.AnalyticsWaitForNextStart);
+        Assert.Equal(new[] { "Analytics", "Analytics" }, g.changes);
+        Assert.Equal(OptionsScreen.NextStart, Row(g, "Analytics").value!.text);
+        // Down from the row is Quit, the last row.
+        g.Key(Key.Down);
+        Assert.Equal("Quit", g.screen.Focused);
+    }
+
+    [Fact]
+    public void Analytics_off_from_the_start_show_off_and_when_turned_on_wait_for_the_next_start()
+    {
+        var t = new GameTestWorld();
+        t.world.SetService(new GameOptions { Analytics = false });
+        GameScene.Build(t.world);
+        t.host.RunFrames(2);
+        var screen = t.world.GetService<OptionsScreen>()!;
+        t.host.KeyDown(Key.Escape);
+        t.host.KeyUp(Key.Escape);
+        t.host.RunFrames(1);
+        var row = screen.rows.Single(r => r.name == "Analytics");
+        Assert.Equal("OFF", row.value!.text);
+        screen.Press("Analytics");
+        Assert.Equal(OptionsScreen.NextStart, row.value.text);
+    }
+
+    [Fact]
     public void The_gamepad_navigates_with_its_d_pad_presses_with_south_and_leaves_with_east()
     {
         var g = new Game();
