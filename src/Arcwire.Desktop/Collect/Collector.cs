@@ -334,8 +334,11 @@ internal sealed class Collector : IDisposable
 
     public void Dispose()
     {
+        // Closing can fail on the second of the two prefixes of one port ("localhost" beside the
+        // address: the listener's own bookkeeping binds it again on the way out and may find the
+        // port taken); the listener is gone either way, and the file must still be closed.
         try { listener.Close(); }
-        catch (ObjectDisposedException) { }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         output.Dispose();
     }
 }
