@@ -1,3 +1,4 @@
+using static Arcwire.Desktop.Tests.Support.InProcess;
 using Arcwire.Desktop.App;
 
 namespace Arcwire.Desktop.Tests.Cli;
@@ -5,14 +6,6 @@ namespace Arcwire.Desktop.Tests.Cli;
 /// <summary>What the command line accepts and how it becomes a run's settings.</summary>
 public sealed class CommandLineTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private static RunSettings Parse(params string[] args)
     {
         RunSettings? seen = null;

@@ -1,3 +1,4 @@
+using static Arcwire.Desktop.Tests.Support.InProcess;
 using Arcwire.Desktop.Tests.Support;
 using Arcwire.Engine;
 using Arcwire.Game;
@@ -6,14 +7,6 @@ namespace Arcwire.Desktop.Tests.Cli;
 
 public sealed class GenerateLevelsCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     /// <summary>The row between the quotes of a line like "4,9|8|4",.</summary>
     private static string Row(string line)
     {

@@ -1,3 +1,4 @@
+using static Arcwire.Desktop.Tests.Support.InProcess;
 using System.Text.Json;
 using Arcwire.Desktop.Tests.Support;
 
@@ -11,14 +12,6 @@ public sealed class DrawingCommandsTests
         "<svg xmlns='http://www.w3.org/2000/svg' width='300' height='100'>" +
         "<path d='M 0 40 L 200 40 L 200 0 L 300 50 L 200 100 L 200 60 L 0 60 Z' fill='#ff0000'/>" +
         "<circle cx='20' cy='90' r='8' fill='#00ff00' fill-opacity='0.5'/></svg>";
-
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
 
     [Fact]
     public void Svg_info_prints_the_shapes_as_one_json_object()

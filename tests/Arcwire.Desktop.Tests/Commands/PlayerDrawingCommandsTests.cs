@@ -1,3 +1,4 @@
+using static Arcwire.Desktop.Tests.Support.InProcess;
 using Arcwire.Desktop.Tests.Support;
 using Arcwire.Engine;
 using Arcwire.Storage;
@@ -8,14 +9,6 @@ namespace Arcwire.Desktop.Tests.Commands;
 public sealed class PlayerDrawingCommandsTests
 {
     private static string Example(string name) => Path.Combine(AppContext.BaseDirectory, "Examples", name);
-
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
 
     [Fact]
     public void Check_drawing_passes_the_examples_and_exits_0()
