@@ -90,8 +90,13 @@ internal sealed class UiPainter : IDisposable
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) Walk(canvases[i].gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
-        if (prepare) fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+        if (prepare) PrepareAllTexts(canvases, pixels);
     }
+
+    /// <summary>The glyphs of every text of <paramref name="canvases"/>, shown or not, made ahead in the background.</summary>
+    /// <remarks>A method of its own: the closure over <paramref name="pixels"/> would otherwise be made on every call of the drawing.</remarks>
+    private void PrepareAllTexts(IReadOnlyList<Canvas> canvases, float pixels) =>
+        fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
 
     /// <summary>Starts the glyphs of the texts on screen now (at <paramref name="pixels"/> screen pixels per reference pixel), side by side in the background.</summary>
     public void NeedShownTexts(World world, float pixels)
