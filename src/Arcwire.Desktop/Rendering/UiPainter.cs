@@ -96,7 +96,7 @@ internal sealed class UiPainter : IDisposable
     /// <summary>The glyphs of every text of <paramref name="canvases"/>, shown or not, made ahead in the background.</summary>
     /// <remarks>A method of its own: the closure over <paramref name="pixels"/> would otherwise be made on every call of the drawing.</remarks>
     private void PrepareAllTexts(IReadOnlyList<Canvas> canvases, float pixels) =>
-        fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+        fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => (t.fontSize * pixels, (string?)t.text)));
 
     /// <summary>Starts the glyphs of the texts on screen now (at <paramref name="pixels"/> screen pixels per reference pixel), side by side in the background.</summary>
     public void NeedShownTexts(World world, float pixels)
@@ -105,7 +105,7 @@ internal sealed class UiPainter : IDisposable
         if (canvases is null) return;
         fonts.Need(canvases.Where(c => c.isActiveAndEnabled)
             .SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(false))
-            .Where(t => t.enabled).Select(t => t.fontSize * pixels));
+            .Where(t => t.enabled).Select(t => (t.fontSize * pixels, (string?)t.text)));
     }
 
     private void Walk(GameObject go, float parentAlpha)
@@ -270,10 +270,11 @@ internal sealed class UiPainter : IDisposable
         var color = Convert.ToRay(text.color, alpha);
         if (color.A == 0) return;
         float size = text.fontSize;
-        var face = fonts.For(size * pixelsPerReference);
         float lineHeight = size * 1.15f;
         // A number (a score) is drawn from its digits: no string is made for it.
         bool number = text.TryGetNumber(out var prefix, out int value) && !prefix.Contains('\n');
+        // The glyphs hold the digits always: a number's own letters are its prefix's.
+        var face = fonts.For(size * pixelsPerReference, number ? prefix : text.text);
         var lines = number ? single : Lines(text.text);
         int lineCount = number ? 1 : lines.Length;
         float totalHeight = size + lineHeight * (lineCount - 1);
