@@ -162,7 +162,15 @@ public sealed class GameObject : EngineObject
             try
             {
                 if (!takesArgument) mi.Invoke(c, null);
-                else mi.Invoke(c, new[] { arg });
+                else
+                {
+                    // One argument array for every send (set again before each call, as the
+                    // method may send messages itself), cleared after, so it holds nothing alive.
+                    var args = messageArgument ??= new object?[1];
+                    args[0] = arg;
+                    try { mi.Invoke(c, args); }
+                    finally { args[0] = null; }
+                }
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
@@ -170,6 +178,8 @@ public sealed class GameObject : EngineObject
             }
         }
     }
+
+    [ThreadStatic] private static object?[]? messageArgument;
 
     /// <summary>
     /// <see cref="SendMessage"/> with a number, as a tween sends its value every frame: a method

@@ -7,8 +7,10 @@ namespace Arcwire.Engine;
 /// </summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
-    // Values are boxed int, float or string; the box's type is the stored type.
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Each value with its stored type, unboxed: a score written every frame makes no garbage.
+    private enum Kind : byte { Int, Float, Text }
+    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
 
     /// <summary>How many times <see cref="Save"/> was called.</summary>
     public int SaveCount { get; private set; }
@@ -22,17 +24,17 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool HasKey(string key) => values.ContainsKey(Checked(key));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(Checked(key), out var v) && v is int i ? i : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(Checked(key), out var v) && v is float f ? f : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(Checked(key), out var v) && v is string s ? s : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
+    public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0f, null));
+    public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Put(key, new Value(Kind.Text, 0, 0f, value ?? ""));
 
     public void DeleteKey(string key)
     {
@@ -52,7 +54,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         HasUnsavedChanges = false;
     }
 
-    private void Put(string key, object value)
+    private void Put(string key, Value value)
     {
         values[Checked(key)] = value;
         HasUnsavedChanges = true;
