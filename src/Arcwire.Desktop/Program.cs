@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         WindowsConsole.AttachToParent();
         return Run(args, Console.Out, Console.Error);
     }

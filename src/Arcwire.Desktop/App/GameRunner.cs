@@ -17,6 +17,7 @@ public static class GameRunner
 {
     public static int Run(RunSettings settings, TextWriter output, TextWriter error)
     {
+        StartupTimeline.Mark("command line");
         if (!settings.Headless && DisplayCheck.Problem() is string problem)
         {
             error.WriteLine($"no display: {problem}");
@@ -28,6 +29,7 @@ public static class GameRunner
         if (settings.BenchWindowFrames > 0 && settings.DataDir is null)
             settings = settings with { DataDir = BotOptions.ScratchFolder("arcwire-bench-"), ScratchDataDir = true };
         using var signals = ExitSignals.Listen();
+        StartupTimeline.Mark("display check");
         try { return Play(settings, signals, output, error); }
         finally
         {
@@ -61,6 +63,7 @@ public static class GameRunner
             return ExitCodes.Failed;
         }
         using var owned = session;
+        StartupTimeline.Mark("log and store");
         var world = session.World;
         signals.Forward(reason => world.app.RequestQuit(reason));
         if (settings.ScratchDataDir && settings.DataDir is string scratch)
@@ -84,6 +87,7 @@ public static class GameRunner
         session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
         session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
         session.Exit.PauseOnExit(world);
+        StartupTimeline.Mark("settings and plug-ins");
         var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
         if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
         if (settings.Show is { } show) build = show.Wrap(build);

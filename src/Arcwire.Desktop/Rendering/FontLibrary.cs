@@ -17,6 +17,11 @@ namespace Arcwire.Desktop.Rendering;
 /// <see cref="Prepare"/> has the glyphs of other sizes rasterised on a thread of their own, so a
 /// screen that appears later finds them ready and only hands them to the card. Once the atlas is
 /// made, the glyphs' own bitmaps are let go (the atlas is all that is drawn from).
+///
+/// The small sizes (up to <see cref="FittedFrom"/>) hold every Latin-1 letter, for any text. The
+/// large ones (titles, scores, count-downs) hold only the letters their texts use, the digits and
+/// a few signs: a full set at 192 pixels would be a 16 MB atlas for the four letters of "GOOD".
+/// A text at a large size with a letter its set lacks has the set made again with it.
 /// Without a font on the system, the window library's small built-in font is used (logged once).
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -26,6 +31,12 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>A text is drawn from a set this much larger than it shows where there is one, so a text that pops up a little stays sharp.</summary>
     public const float Headroom = 1.15f;
+
+    /// <summary>From this size on a set holds only the letters its texts use (see the class comment).</summary>
+    public const int FittedFrom = 96;
+
+    /// <summary>What every large set holds besides its texts' letters: what numbers are written with.</summary>
+    public const string FittedAlways = " 0123456789,.:+-/%";
 
     private static readonly string[] Candidates =
     [
@@ -54,19 +65,76 @@ internal sealed class FontLibrary : IDisposable
         public Font Crisp;
         public Font? Halo;
         public int Size;
+        /// <summary>The Latin-1 letters of a large set (null: all of them).</summary>
+        public bool[]? Holds;
+
+        /// <summary>Whether a letter of <paramref name="text"/> that a set can hold is missing from this one.</summary>
+        public bool Lacks(string? text)
+        {
+            if (Holds is null || text is null) return false;
+            foreach (char c in text)
+                if (IsLatin1Glyph(c) && !Holds[c]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The letters a set can hold: printable Latin-1.</summary>
+    public static bool IsLatin1Glyph(char c) => c is (>= ' ' and < (char)127) or (>= (char)160 and <= (char)255);
+
+    /// <summary>What each large size is to hold: its texts' letters so far, and <see cref="FittedAlways"/>.</summary>
+    internal sealed class LetterSets
+    {
+        private readonly Dictionary<int, bool[]> fitted = new();
+
+        /// <summary>Adds the letters of <paramref name="text"/> to what a set of <paramref name="size"/> is to hold (small sets hold all anyway).</summary>
+        public void Want(int size, string? text)
+        {
+            if (size < FittedFrom) return;
+            if (!fitted.TryGetValue(size, out var holds))
+            {
+                holds = new bool[256];
+                foreach (char c in FittedAlways) holds[c] = true;
+                fitted[size] = holds;
+            }
+            if (text is null) return;
+            foreach (char c in text)
+                if (IsLatin1Glyph(c)) holds[c] = true;
+        }
+
+        /// <summary>The letters a set of <paramref name="size"/> is made with now, out of <paramref name="all"/>.</summary>
+        public int[] For(int size, int[] all)
+        {
+            if (size < FittedFrom) return all;
+            Want(size, null);
+            var holds = fitted[size];
+            var list = new List<int>();
+            foreach (int c in all)
+                if (holds[c]) list.Add(c);
+            return list.ToArray();
+        }
+
+        /// <summary>What a set made of <paramref name="letters"/> holds, for <see cref="Face.Lacks"/> (null: all <paramref name="allCount"/> there are).</summary>
+        public static bool[]? Holds(int[] letters, int allCount)
+        {
+            if (letters.Length >= allCount) return null;
+            var holds = new bool[256];
+            foreach (int c in letters) holds[c] = true;
+            return holds;
+        }
     }
 
     private readonly ILog log;
     private readonly byte[]? file;
     private readonly int[] codepoints;
     private readonly Dictionary<int, Face> faces = new();
+    private readonly LetterSets letters = new();
     private readonly Face builtIn;
 
     public FontLibrary(ILog log)
     {
         this.log = log;
         // Latin-1: ASCII plus the accented letters and signs a translation may need.
-        codepoints = Enumerable.Range(32, 224).Where(c => c < 127 || c >= 160).ToArray();
+        codepoints = Enumerable.Range(32, 224).Where(c => IsLatin1Glyph((char)c)).ToArray();
         builtIn = new Face { Crisp = Raylib.GetFontDefault(), Halo = null, Size = 10 };
         var path = Find();
         if (path is not null)
@@ -90,12 +158,26 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The built-in font, or sets made from a file.</summary>
     public bool IsBuiltIn => file is null;
 
-    /// <summary>The set a text of <paramref name="pixels"/> screen pixels is drawn from (made now if it is new).</summary>
-    public Face For(float pixels)
+    /// <summary>
+    /// The set a text of <paramref name="pixels"/> screen pixels is drawn from (made now if it is
+    /// new, or made again when it is a large set without a letter of <paramref name="text"/>).
+    /// </summary>
+    public Face For(float pixels, string? text = null)
     {
         if (file is null) return builtIn;
         int size = Pick(pixels);
-        if (faces.TryGetValue(size, out var face)) return face;
+        if (faces.TryGetValue(size, out var face))
+        {
+            if (!face.Lacks(text)) return face;
+            // A letter this large set has not got: the set again with it (a few dozen glyphs).
+            letters.Want(size, text);
+            var again = Upload(MakeRaw(size, letters.For(size, codepoints)));
+            if (again is null) return face;
+            Unload(face);
+            faces[size] = again;
+            return again;
+        }
+        letters.Want(size, text);
         // Rasterised ahead on the glyph thread, or being rasterised there: take (or wait for) that.
         var raw = Raster(size).Result;
         face = Upload(raw) ?? Nearest(size);
@@ -105,7 +187,8 @@ internal sealed class FontLibrary : IDisposable
             warnedBuiltIn = true;
             log.Warning($"renderer: the glyphs of {Path} could not be made; texts use the small built-in font");
         }
-        return face;
+        // Asked for before this text's letters were known: made again with them.
+        return face.Lacks(text) ? For(pixels, text) : face;
     }
 
     /// <summary>The ladder size for a text of <paramref name="pixels"/> screen pixels.</summary>
@@ -118,15 +201,30 @@ internal sealed class FontLibrary : IDisposable
         return Sizes[^1];
     }
 
-    /// <summary>Makes the sets for these sizes ahead of their first use (so a screen that appears later does not stall).</summary>
-    public void Prepare(IEnumerable<float> pixelSizes)
+    /// <summary>
+    /// Makes the sets for these texts (screen pixels, and what they say) ahead of their first use,
+    /// so a screen that appears later does not stall.
+    /// </summary>
+    public void Prepare(IEnumerable<(float Pixels, string? Text)> texts)
     {
         if (file is null) return;
-        foreach (var p in pixelSizes)
-        {
-            int size = Pick(p);
+        var sizes = Gather(texts);
+        foreach (int size in sizes)
             if (!faces.ContainsKey(size)) Raster(size);
+    }
+
+    /// <summary>The sizes of these texts, their letters added to what the large sets are to hold.</summary>
+    private List<int> Gather(IEnumerable<(float Pixels, string? Text)> texts)
+    {
+        // All letters first: a set is started with everything its texts need.
+        var sizes = new List<int>();
+        foreach (var (pixels, text) in texts)
+        {
+            int size = Pick(pixels);
+            letters.Want(size, text);
+            if (!sizes.Contains(size)) sizes.Add(size);
         }
+        return sizes;
     }
 
     /// <summary>Whether the glyphs of this size are still to be made (for tests and the frame report).</summary>
@@ -140,10 +238,10 @@ internal sealed class FontLibrary : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
-        public int Size, Padding;
+        public int Size, Padding, Count;
     }
 
-    private sealed record RawFace(int Size, RawFont Crisp, RawFont? Halo);
+    private sealed record RawFace(int Size, RawFont Crisp, RawFont? Halo, int[] Letters);
 
     private readonly Dictionary<int, Task<RawFace?>> rasterising = new();
     private Task queue = Task.CompletedTask;
@@ -157,50 +255,49 @@ internal sealed class FontLibrary : IDisposable
     private Task<RawFace?> Raster(int size, bool now = false)
     {
         if (rasterising.TryGetValue(size, out var task)) return task;
-        if (now) task = Task.Run(() => MakeRaw(size));
+        // The letters as they stand now (the glyph thread never reads what this thread changes).
+        var set = letters.For(size, codepoints);
+        if (now) task = Task.Run(() => MakeRaw(size, set));
         else
         {
-            task = queue.ContinueWith(_ => MakeRaw(size), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            task = queue.ContinueWith(_ => MakeRaw(size, set), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             queue = task;
         }
         rasterising[size] = task;
         return task;
     }
 
-    /// <summary>Starts the glyphs of these sizes at once, side by side (the texts on the screen about to be drawn).</summary>
-    public void Need(IEnumerable<float> pixelSizes)
+    /// <summary>Starts the glyphs of these texts at once, side by side (the texts on the screen about to be drawn).</summary>
+    public void Need(IEnumerable<(float Pixels, string? Text)> texts)
     {
         if (file is null) return;
-        foreach (var p in pixelSizes)
-        {
-            int size = Pick(p);
+        foreach (int size in Gather(texts))
             if (!faces.ContainsKey(size)) Raster(size, now: true);
-        }
     }
 
-    private RawFace? MakeRaw(int size)
+    private RawFace? MakeRaw(int size, int[] letters)
     {
-        try { return MakeRawFace(size); }
+        try { return MakeRawFace(size, letters); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return null;
         }
     }
 
-    private unsafe RawFace? MakeRawFace(int size)
+    private unsafe RawFace? MakeRawFace(int size, int[] letters)
     {
-        var crisp = Rasterise(size, padding: 4, blur: 0);
+        var crisp = Rasterise(size, padding: 4, blur: 0, letters);
         if (crisp is null) return null;
         int haloSize = Math.Max(12, size / 2);
         int haloPadding = Math.Max(3, (int)MathF.Ceiling(haloSize * 0.3f));
-        var halo = Rasterise(haloSize, haloPadding, blur: Math.Max(1, (int)MathF.Round(haloSize * 0.07f)));
-        return new RawFace(size, crisp, halo);
+        var halo = Rasterise(haloSize, haloPadding, blur: Math.Max(1, (int)MathF.Round(haloSize * 0.07f)), letters);
+        return new RawFace(size, crisp, halo, letters);
     }
 
     private Face? Upload(RawFace? raw)
     {
         if (raw is null) return null;
-        rasterising.Remove(raw.Size);
+        if (rasterising.TryGetValue(raw.Size, out var task) && task.IsCompleted && task.Result == raw) rasterising.Remove(raw.Size);
         var crisp = ToCard(raw.Crisp);
         if (crisp is null)
         {
@@ -208,7 +305,16 @@ internal sealed class FontLibrary : IDisposable
             return null;
         }
         var halo = raw.Halo is null ? null : ToCard(raw.Halo);
-        return new Face { Crisp = crisp.Value, Halo = halo, Size = raw.Size };
+        return new Face { Crisp = crisp.Value, Halo = halo, Size = raw.Size, Holds = LetterSets.Holds(raw.Letters, codepoints.Length) };
+    }
+
+    private void Unload(Face f)
+    {
+        if (f == builtIn) return;
+        // The batch drawn so far may still use its atlas: hand it to the card first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(f.Crisp);
+        if (f.Halo is Font h) Raylib.UnloadFont(h);
     }
 
     private Face Nearest(int size)
@@ -219,35 +325,36 @@ internal sealed class FontLibrary : IDisposable
         return best ?? builtIn;
     }
 
-    /// <summary>Rasterises the glyphs at <paramref name="size"/> pixels into an atlas with <paramref name="padding"/> around each, blurred by <paramref name="blur"/>.</summary>
-    private unsafe RawFont? Rasterise(int size, int padding, int blur)
+    /// <summary>Rasterises <paramref name="letters"/> at <paramref name="size"/> pixels into an atlas with <paramref name="padding"/> around each, blurred by <paramref name="blur"/>.</summary>
+    private unsafe RawFont? Rasterise(int size, int padding, int blur, int[] letters)
     {
+        int count = letters.Length;
         fixed (byte* data = file)
-        fixed (int* cps = codepoints)
+        fixed (int* cps = letters)
         {
             GlyphInfo* glyphs;
             // At small sizes the library remarks on every accented capital that is taller than the
             // size asked for (they are kept whole): not worth a line each.
             Quieten(true);
-            try { glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, codepoints.Length, FontType.Default); }
+            try { glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, count, FontType.Default); }
             finally { Quieten(false); }
             if (glyphs == null) return null;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
             // Only the atlas is drawn from: the glyphs' own bitmaps go now (the font keeps their metrics).
-            for (int i = 0; i < codepoints.Length; i++)
+            for (int i = 0; i < count; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
             if (atlas.Data == null || recs == null)
             {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.UnloadFontData(glyphs, count);
                 if (recs != null) Raylib.MemFree(recs);
                 return null;
             }
             if (blur > 0) BlurAlpha(atlas, blur);
-            return new RawFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Size = size, Padding = padding };
+            return new RawFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Size = size, Padding = padding, Count = count };
         }
     }
 
@@ -281,7 +388,7 @@ internal sealed class FontLibrary : IDisposable
         return new Font
         {
             BaseSize = raw.Size,
-            GlyphCount = codepoints.Length,
+            GlyphCount = raw.Count,
             GlyphPadding = raw.Padding,
             Texture = texture,
             Recs = raw.Recs,
@@ -293,32 +400,47 @@ internal sealed class FontLibrary : IDisposable
     {
         if (raw.Atlas.Data != null) Raylib.UnloadImage(raw.Atlas);
         raw.Atlas = default;
-        Raylib.UnloadFontData(raw.Glyphs, codepoints.Length);
+        Raylib.UnloadFontData(raw.Glyphs, raw.Count);
         Raylib.MemFree(raw.Recs);
     }
 
-    /// <summary>Three box blurs (close to a Gaussian) of the atlas's coverage, which sits in the alpha of its grey-alpha pixels.</summary>
+    /// <summary>
+    /// Three box blurs (close to a Gaussian) of the atlas's coverage, which sits in the alpha of its
+    /// grey-alpha pixels. The working rows are native memory, given back to the system at once
+    /// (an atlas's worth of floats on the managed heap would stay with the process).
+    /// </summary>
     private static unsafe void BlurAlpha(Raylib_cs.Image atlas, int radius)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
         int w = atlas.Width, h = atlas.Height;
         var px = (byte*)atlas.Data;
-        var a = new float[w * h];
-        var b = new float[w * h];
-        for (int i = 0; i < a.Length; i++) a[i] = px[i * 2 + 1];
-        for (int pass = 0; pass < 3; pass++)
+        nuint n = (nuint)w * (nuint)h;
+        var pa = (float*)NativeMemory.Alloc(n, sizeof(float));
+        var pb = (float*)NativeMemory.Alloc(n, sizeof(float));
+        try
         {
-            BoxRows(a, b, w, h, radius);
-            BoxColumns(b, a, w, h, radius);
+            var a = new Span<float>(pa, w * h);
+            var b = new Span<float>(pb, w * h);
+            for (int i = 0; i < a.Length; i++) a[i] = px[i * 2 + 1];
+            for (int pass = 0; pass < 3; pass++)
+            {
+                BoxRows(a, b, w, h, radius);
+                BoxColumns(b, a, w, h, radius);
+            }
+            for (int i = 0; i < a.Length; i++)
+            {
+                px[i * 2] = 255;
+                px[i * 2 + 1] = (byte)Math.Clamp(a[i] + 0.5f, 0f, 255f);
+            }
         }
-        for (int i = 0; i < a.Length; i++)
+        finally
         {
-            px[i * 2] = 255;
-            px[i * 2 + 1] = (byte)Math.Clamp(a[i] + 0.5f, 0f, 255f);
+            NativeMemory.Free(pa);
+            NativeMemory.Free(pb);
         }
     }
 
-    private static void BoxRows(float[] src, float[] dst, int w, int h, int r)
+    private static void BoxRows(Span<float> src, Span<float> dst, int w, int h, int r)
     {
         float inv = 1f / (2 * r + 1);
         for (int y = 0; y < h; y++)
@@ -334,7 +456,7 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    private static void BoxColumns(float[] src, float[] dst, int w, int h, int r)
+    private static void BoxColumns(Span<float> src, Span<float> dst, int w, int h, int r)
     {
         float inv = 1f / (2 * r + 1);
         for (int x = 0; x < w; x++)
@@ -394,12 +516,7 @@ internal sealed class FontLibrary : IDisposable
             catch (AggregateException) { }
         }
         rasterising.Clear();
-        foreach (var f in faces.Values.Distinct())
-        {
-            if (f == builtIn) continue;
-            Raylib.UnloadFont(f.Crisp);
-            if (f.Halo is Font h) Raylib.UnloadFont(h);
-        }
+        foreach (var f in faces.Values.Distinct()) Unload(f);
         faces.Clear();
     }
 }

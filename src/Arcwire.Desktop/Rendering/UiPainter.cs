@@ -90,7 +90,7 @@ internal sealed class UiPainter : IDisposable
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) Walk(canvases[i].gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
-        if (prepare) fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => t.fontSize * pixels));
+        if (prepare) fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => (t.fontSize * pixels, (string?)t.text)));
     }
 
     /// <summary>Starts the glyphs of the texts on screen now (at <paramref name="pixels"/> screen pixels per reference pixel), side by side in the background.</summary>
@@ -100,7 +100,7 @@ internal sealed class UiPainter : IDisposable
         if (canvases is null) return;
         fonts.Need(canvases.Where(c => c.isActiveAndEnabled)
             .SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(false))
-            .Where(t => t.enabled).Select(t => t.fontSize * pixels));
+            .Where(t => t.enabled).Select(t => (t.fontSize * pixels, (string?)t.text)));
     }
 
     private void Walk(GameObject go, float parentAlpha)
@@ -265,7 +265,7 @@ internal sealed class UiPainter : IDisposable
         var color = Convert.ToRay(text.color, alpha);
         if (color.A == 0) return;
         float size = text.fontSize;
-        var face = fonts.For(size * pixelsPerReference);
+        var face = fonts.For(size * pixelsPerReference, text.text);
         var font = face.Crisp;
         float spacing = size / 24f;
         float lineHeight = size * 1.15f;

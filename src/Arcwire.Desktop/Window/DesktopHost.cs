@@ -66,7 +66,9 @@ public sealed class DesktopHost : GameHost
         if (!settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
         // F12 captures land in the screenshots folder, never where the game was started.
         using var screenshots = ScreenshotFolder.Enter(session.Paths.Screenshots, session.Log);
+        StartupTimeline.Mark("drawing import started");
         Raylib.InitWindow(width, height, "Arcwire");
+        StartupTimeline.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             session.Log.Error("no display: the window could not be opened");
@@ -97,7 +99,9 @@ public sealed class DesktopHost : GameHost
         try
         {
             audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
+            StartupTimeline.Mark("sound device");
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
+            StartupTimeline.Mark("renderer");
             var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
             host.options = session.World.GetService<GameOptions>();
             host.screenshots = screenshots;
@@ -108,6 +112,7 @@ public sealed class DesktopHost : GameHost
             session.World.render = host.Draw;
             host.startDetails = $"{sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, Alt+Enter {(X11ButtonHook.SeesKeys ? "by the key event" : "polled")}, glow {(look.Bloom ? "on" : "off")}";
             host.Load(build);
+            StartupTimeline.Mark("scene");
             // The glyphs of the first screen's texts are made while its first game step runs.
             renderer.PrepareTexts(session.World, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight), PixelScale());
             int code = host.Loop();
@@ -207,6 +212,7 @@ public sealed class DesktopHost : GameHost
             // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
             RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
+            if (World.time.frameCount == 1) StartupTimeline.Mark("first frame's end");
             audio.Update();
             notice?.Draw(box, renderer.Fonts);
             int frame = World.time.frameCount;
@@ -226,7 +232,11 @@ public sealed class DesktopHost : GameHost
                 return code;
             }
             Raylib.EndDrawing();
-            if (frame == 1) AnnounceWindow();
+            if (frame == 1)
+            {
+                StartupTimeline.Mark("presented");
+                AnnounceWindow();
+            }
             if (settings.Frames > 0 && frame >= settings.Frames) break;
             if (benchEnd > 0 && frame >= benchEnd)
             {
@@ -245,6 +255,7 @@ public sealed class DesktopHost : GameHost
     {
         string size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(WindowModeSwitch.IsFullScreen ? " full screen" : "")}";
         session.Log.Info($"window: {size}, {startDetails}");
+        session.Log.Info($"start-up: {StartupTimeline.Describe()}");
         session.Announce($"arcwire {GameSession.Version}: window {size}, saves in {session.Paths.Data}, log in {session.Paths.LogFile}");
     }
 
@@ -300,6 +311,13 @@ public sealed class DesktopHost : GameHost
 
     private void Draw(World world)
     {
+        if (World.time.frameCount <= 1)
+        {
+            StartupTimeline.Mark("first game step");
+            renderer.Render(world, box, PixelScale());
+            StartupTimeline.Mark("first drawing");
+            return;
+        }
         if (session.Settings.BenchWindowFrames <= 0 || World.time.frameCount <= BenchWarmup)
         {
             renderer.Render(world, box, PixelScale());
