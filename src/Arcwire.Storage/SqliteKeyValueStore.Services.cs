@@ -20,25 +20,20 @@ public sealed partial class SqliteKeyValueStore
     internal const string OutboxCreate = "CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, record TEXT NOT NULL)";
     internal const string ServiceCreate = "CREATE TABLE IF NOT EXISTS service (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)";
 
+    // The services' current view; their changes wait with the player's (see StoreChanges).
     private readonly SortedDictionary<long, string> outbox = new();
-    private readonly HashSet<long> outboxAdded = new();
-    private readonly HashSet<long> outboxRemoved = new();
-    private bool outboxCleared;
     private long nextOutboxId = 1;
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
-    private readonly HashSet<string> textsDirty = new(StringComparer.Ordinal);
-
-    private bool ServicesDirty => outboxCleared || outboxAdded.Count > 0 || outboxRemoved.Count > 0 || textsDirty.Count > 0;
 
     public void AddToOutbox(string record)
     {
         ArgumentNullException.ThrowIfNull(record);
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             long id = nextOutboxId++;
             outbox[id] = record;
-            outboxAdded.Add(id);
+            pending.AddToOutbox(id, record);
         }
     }
 
@@ -52,13 +47,9 @@ public sealed partial class SqliteKeyValueStore
         ArgumentNullException.ThrowIfNull(ids);
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             foreach (var id in ids)
-            {
-                if (!outbox.Remove(id)) continue;
-                // One never saved goes without a trace; one on disk is deleted at the next save.
-                if (!outboxAdded.Remove(id)) outboxRemoved.Add(id);
-            }
+                if (outbox.Remove(id)) pending.RemoveFromOutbox(id);
         }
     }
 
@@ -66,11 +57,9 @@ public sealed partial class SqliteKeyValueStore
     {
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             outbox.Clear();
-            outboxAdded.Clear();
-            outboxRemoved.Clear();
-            outboxCleared = true;
+            pending.ClearOutbox();
         }
     }
 
@@ -87,44 +76,44 @@ public sealed partial class SqliteKeyValueStore
         ArgumentNullException.ThrowIfNull(name);
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             if (value is null) texts.Remove(name);
             else texts[name] = value;
-            textsDirty.Add(name);
+            pending.Texts[name] = value;
         }
     }
 
-    /// <summary>The services' waiting changes, inside the save's transaction.</summary>
-    private void WriteServices(SqliteConnection c, SqliteTransaction tx)
+    /// <summary>The services' changes, inside the commit's transaction.</summary>
+    private static void WriteServices(SqliteConnection c, SqliteTransaction tx, StoreChanges changes)
     {
-        if (outboxCleared) Run(c, tx, "DELETE FROM outbox");
-        if (outboxRemoved.Count > 0)
+        if (changes.OutboxCleared) Run(c, tx, "DELETE FROM outbox");
+        if (changes.OutboxRemoved.Count > 0)
         {
             using var delete = c.CreateCommand();
             delete.Transaction = tx;
             delete.CommandText = "DELETE FROM outbox WHERE id = $id";
             var id = delete.Parameters.Add("$id", SqliteType.Integer);
-            foreach (var row in outboxRemoved)
+            foreach (var row in changes.OutboxRemoved)
             {
                 id.Value = row;
                 delete.ExecuteNonQuery();
             }
         }
-        if (outboxAdded.Count > 0)
+        if (changes.OutboxAdded.Count > 0)
         {
             using var insert = c.CreateCommand();
             insert.Transaction = tx;
             insert.CommandText = "INSERT OR REPLACE INTO outbox(id, record) VALUES ($id, $record)";
             var id = insert.Parameters.Add("$id", SqliteType.Integer);
             var record = insert.Parameters.Add("$record", SqliteType.Text);
-            foreach (var row in outboxAdded)
+            foreach (var (row, text) in changes.OutboxAdded)
             {
                 id.Value = row;
-                record.Value = outbox[row];
+                record.Value = text;
                 insert.ExecuteNonQuery();
             }
         }
-        if (textsDirty.Count > 0)
+        if (changes.Texts.Count > 0)
         {
             using var upsert = c.CreateCommand();
             upsert.Transaction = tx;
@@ -135,9 +124,9 @@ public sealed partial class SqliteKeyValueStore
             delete.Transaction = tx;
             delete.CommandText = "DELETE FROM service WHERE name = $name";
             var dName = delete.Parameters.Add("$name", SqliteType.Text);
-            foreach (var name in textsDirty)
+            foreach (var (name, value) in changes.Texts)
             {
-                if (texts.TryGetValue(name, out var value))
+                if (value is not null)
                 {
                     uName.Value = name;
                     uValue.Value = value;
@@ -150,15 +139,6 @@ public sealed partial class SqliteKeyValueStore
                 }
             }
         }
-    }
-
-    /// <summary>The services' changes are on disk (or, for a store in memory, need not be).</summary>
-    private void ServicesSaved()
-    {
-        outboxCleared = false;
-        outboxAdded.Clear();
-        outboxRemoved.Clear();
-        textsDirty.Clear();
     }
 
     private static void Run(SqliteConnection c, SqliteTransaction tx, string sql)

@@ -14,23 +14,40 @@ public sealed record StoreOptions
 
     /// <summary>How long after a failed save the store tries again by itself (besides every later save).</summary>
     public TimeSpan RetryPeriod { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Keys whose value the log states once a commit has put it on disk ("saved "KEY" = VALUE"):
+    /// the player's progress, so the log says what a crash cannot take away.
+    /// </summary>
+    public IReadOnlyList<string> Announce { get; init; } = [];
+
+    /// <summary>
+    /// Runs on the writer's thread before every commit: for measuring a slow disk and for tests
+    /// (a gate, a failure). The game leaves it unset.
+    /// </summary>
+    public Action? BeforeCommit { get; init; }
 }
 
 /// <summary>
 /// The player's saved values in one SQLite file (WAL journal, synchronous FULL, one table, see
 /// <see cref="StoreSchema"/>).
 /// <para>
-/// The whole table is read into memory at open; reads never touch the disk. Writes wait in memory
-/// and <see cref="Save"/> writes all of them in one transaction (<see cref="Commit"/>, the one
-/// place that writes), so a crash or power loss leaves either the state before a save or the state
-/// after it, never half of one. <see cref="Dispose"/> (a clean exit) saves what is still waiting.
+/// The whole table is read into memory at open; reads never touch the disk and see every write at
+/// once. Writes are recorded in memory; <see cref="Save"/> only asks for them to be written and
+/// returns at once: a thread of the store's own commits them (<see cref="Commit"/>, the one place
+/// that writes), one transaction per commit, in the order the saves were asked. When saves come
+/// quicker than the disk takes them, the ones waiting become one commit (the latest value of each
+/// key; a delete or a delete-all stays in its place among the writes). Every commit holds the
+/// store as it was at one save, so a crash or power loss leaves the state of some save, never half
+/// of one, and never one older than the last commit. <see cref="Flush"/> waits for what was asked;
+/// <see cref="Dispose"/> (a clean exit) writes what is still waiting and waits for it.
 /// </para>
 /// <para>
 /// Nothing here stops play. A damaged file, or one that is not the game's (another schema, rows
 /// the game never writes), is moved aside with one line naming the copy, and play starts fresh. A
 /// file that cannot be opened for writing (a read-only folder, a full disk) is read without being
 /// touched, so the player's progress shows; the saves then keep trying, at every save and on a
-/// timer, and the changes are written as soon as the file takes them. A failed save logs one
+/// timer, and the changes are written as soon as the file takes them. A failed commit logs one
 /// warning per kind of failure and never throws. Only a file that cannot be read at all leaves
 /// the run with a store in memory (the file is not touched).
 /// </para>
@@ -41,19 +58,21 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     // How long a save waits for another program (a second copy of the game) to let go of the file.
     private const int BusyTimeoutSeconds = 2;
 
+    // Guards the values and the changes; held only for memory work, never while SQLite writes.
     private readonly object gate = new();
     private readonly string path;
     private readonly ILog log;
     private readonly StoreOptions options;
 
-    // The current view: saved values with the waiting writes applied. Boxed int, float or string.
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    // Keys written or deleted since the last successful save.
-    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
-    private bool clearAllPending;
+    // The current view: saved values with every later write applied.
+    private readonly Dictionary<string, ValueSlot> values = new(StringComparer.Ordinal);
+    // Changes since the last save asked for; changes asked for and waiting for the writer; and the
+    // changes the writer is committing. The last two trade places as the writer takes its work.
+    private StoreChanges pending = new(), queued = new(), inFlight = new();
 
     // False when the file could not be read: then the run never writes to it.
     private readonly bool onDisk;
+    // Only the writer's thread uses the connection (and Dispose, once the writer is done).
     private SqliteConnection? connection;
     private readonly HashSet<string> warnedFailures = new();
     private readonly HashSet<string> warnedReads = new(StringComparer.Ordinal);
@@ -77,16 +96,19 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     /// <summary>False when this run keeps the values in memory only (the file could not be used).</summary>
     public bool IsOnDisk => onDisk;
 
-    /// <summary>True when writes wait for a save (also after a save that failed).</summary>
-    public bool HasUnsavedChanges { get { lock (gate) return clearAllPending || dirty.Count > 0 || ServicesDirty; } }
+    /// <summary>True while writes are not on disk yet: not asked for, waiting, being committed, or after a commit that failed.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return !pending.IsEmpty || !queued.IsEmpty || (writing && !inFlight.IsEmpty); }
+    }
 
-    /// <summary>Why the last save failed, while changes wait; <see cref="SaveTrouble.None"/> once saving works.</summary>
+    /// <summary>Why the last commit failed, while changes wait; <see cref="SaveTrouble.None"/> once saving works.</summary>
     public SaveTrouble Trouble => trouble;
 
     /// <summary>Where a damaged or foreign file was moved at open, if it was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>The open connection, for tests that need to reach under the store.</summary>
+    /// <summary>The open connection, for tests that need to reach under the store (only while the writer is idle).</summary>
     internal SqliteConnection? ConnectionForTests => connection;
 
     /// <summary>
@@ -152,7 +174,7 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     private static SqliteKeyValueStore Build(string path, ILog log, StoreOptions options, LoadResult loaded)
     {
         var store = new SqliteKeyValueStore(path, log, options, onDisk: true, loaded.Connection);
-        foreach (var (k, v) in loaded.Values) store.values[k] = v;
+        foreach (var (k, v) in loaded.Values) store.values[k] = ValueSlot.Of(v);
         store.LoadServices(loaded);
         foreach (var note in loaded.Notes) log.Warning($"The save store {path}: {note}.");
         return store;
@@ -163,21 +185,26 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
         lock (gate) return values.ContainsKey(Checked(key));
     }
 
-    public int GetInt(string key, int defaultValue = 0) => Read(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => Read(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => Read(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryRead(key, ValueSlot.Kinds.Int, out var v) ? v.Int : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryRead(key, ValueSlot.Kinds.Float, out var v) ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryRead(key, ValueSlot.Kinds.Text, out var v) ? v.Text : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, ValueSlot.OfInt(value));
+    public void SetFloat(string key, float value) => Put(key, ValueSlot.OfFloat(value));
+    public void SetString(string key, string value) => Put(key, ValueSlot.OfText(value ?? ""));
 
     public void DeleteKey(string key)
     {
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             values.Remove(Checked(key));
-            dirty.Add(key);
+            pending.Set(key, ValueSlot.Deleted);
         }
     }
 
@@ -185,38 +212,63 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     {
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             values.Clear();
-            dirty.Clear();
-            clearAllPending = true;
+            pending.DeleteAll();
         }
     }
 
     /// <summary>
-    /// Writes every waiting change in one transaction and returns once it is on disk. Never throws:
-    /// a failure is logged (once per kind), the changes stay waiting for the next save, and the
-    /// store tries again by itself every <see cref="StoreOptions.RetryPeriod"/> until one works.
-    /// After <see cref="Dispose"/> it does nothing.
+    /// Asks for every change so far to be written, and returns at once; the store's writer commits
+    /// it in one transaction (together with the saves asked meanwhile, when the disk is behind).
+    /// Never throws: a failed commit is logged (once per kind), its changes wait for the next save,
+    /// and the store tries again by itself every <see cref="StoreOptions.RetryPeriod"/> until one
+    /// works. After <see cref="Dispose"/> it does nothing.
     /// </summary>
     public void Save()
     {
         lock (gate)
         {
-            if (!disposed) SaveLocked();
+            if (!disposed && !closing) AskLocked();
         }
     }
 
-    /// <summary>Saves what is waiting (a clean exit) and closes the file.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Saves and waits until every change so far is on disk: true once it is, false when the commit
+    /// failed (see <see cref="Trouble"/>) or <paramref name="timeout"/> (default: no limit) passed first.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
     {
         lock (gate)
         {
-            if (disposed) return;
+            if (disposed || closing) return pending.IsEmpty && queued.IsEmpty;
+            AskLocked();
+            return WaitLocked(asked, timeout ?? Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Writes what is waiting (a clean exit), waits for the writer to finish, and closes the file.</summary>
+    public void Dispose()
+    {
+        Thread? thread;
+        lock (gate)
+        {
+            if (disposed || closing) return;
+            AskLocked();
+            closing = true;
+            // One more try even after a failure, as every save makes.
+            stalled = false;
+            Monitor.PulseAll(gate);
+            thread = writer;
+        }
+        thread?.Join();
+        lock (gate)
+        {
             retry?.Dispose();
             retry = null;
-            SaveLocked();
-            if (clearAllPending || dirty.Count > 0)
-                log.Error($"The save store {path} could not save its last {dirty.Count + (clearAllPending ? 1 : 0)} change(s) before closing; they are lost.");
+            var lost = queued.Values.Count + (queued.ClearAll ? 1 : 0);
+            if (!queued.IsEmpty)
+                log.Error($"The save store {path} could not save its last {Math.Max(1, lost)} change(s) before closing; they are lost.");
             connection?.Dispose();
             connection = null;
             disposed = true;
@@ -227,145 +279,29 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     /// A value as the game wrote it. One of another type is reported once per key and reads as
     /// absent (the default), so a hand-edited or foreign value never reaches play.
     /// </summary>
-    private T Read<T>(string key, T defaultValue) where T : notnull
+    private bool TryRead(string key, ValueSlot.Kinds kind, out ValueSlot value)
     {
         lock (gate)
         {
-            if (!values.TryGetValue(Checked(key), out var v)) return defaultValue;
-            if (v is T typed) return typed;
+            if (!values.TryGetValue(Checked(key), out value)) return false;
+            if (value.Kind == kind) return true;
             if (warnedReads.Add(key))
-                log.Warning($"The saved value \"{SavedValue.Short(key)}\" is {SavedValue.Kind(v)}, not {SavedValue.Kind(defaultValue)} as the game reads it; it is treated as absent.");
-            return defaultValue;
+                log.Warning($"The saved value \"{SavedValue.Short(key)}\" is {value.KindName}, not {ValueSlot.NameOf(kind)} as the game reads it; it is treated as absent.");
+            return false;
         }
     }
 
-    private void SaveLocked()
-    {
-        if (!clearAllPending && dirty.Count == 0 && !ServicesDirty) return;
-        if (!onDisk)
-        {
-            clearAllPending = false;
-            dirty.Clear();
-            ServicesSaved();
-            return;
-        }
-
-        try
-        {
-            connection ??= OpenConnection(path, options.Schema);
-            // After a full disk the write-ahead log can hold all the room there is: fold it into
-            // the store and give its space back before writing again.
-            if (trouble == SaveTrouble.DiskFull) Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-            Commit(connection);
-            clearAllPending = false;
-            dirty.Clear();
-            ServicesSaved();
-            trouble = SaveTrouble.None;
-            retry?.Change(Timeout.Infinite, Timeout.Infinite);
-            if (warnedSinceSuccess)
-            {
-                warnedSinceSuccess = false;
-                log.Info($"The save store {path} is saving again; the changes kept in memory are on disk now.");
-            }
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            var (kind, reason) = Classify(e, path);
-            // Start over with a new connection next time (a read-only file may have become writable,
-            // an I/O failure may have left the old one stuck); a full disk or a busy file clears by itself.
-            if (kind is not ("full" or "busy"))
-            {
-                connection?.Dispose();
-                connection = null;
-            }
-            trouble = kind switch { "full" => SaveTrouble.DiskFull, "read-only" or "cannot-open" => SaveTrouble.ReadOnly, _ => SaveTrouble.Other };
-            retry ??= new Timer(_ => RetrySave());
-            retry.Change(options.RetryPeriod, options.RetryPeriod);
-            if (!warnedFailures.Add(kind)) return;
-            warnedSinceSuccess = true;
-            log.Warning($"Could not save to {path}: {reason} ({e.Message}). Play goes on; the changes are kept and saved as soon as saving works again.");
-        }
-    }
-
-    // The timer's try: on a thread of its own, where nothing may escape.
-    private void RetrySave()
-    {
-        try { Save(); }
-        catch (Exception e)
-        {
-            log.Error($"The save store {path} failed while trying to save again: {e.Message}");
-        }
-    }
-
-    /// <summary>The one place that writes the file: every waiting change in one transaction.</summary>
-    private void Commit(SqliteConnection c)
-    {
-        using var tx = c.BeginTransaction();
-        if (clearAllPending)
-        {
-            using var clear = c.CreateCommand();
-            clear.Transaction = tx;
-            clear.CommandText = "DELETE FROM kv";
-            clear.ExecuteNonQuery();
-        }
-        if (dirty.Count > 0) WriteDirty(c, tx);
-        WriteServices(c, tx);
-        tx.Commit();
-    }
-
-    private void WriteDirty(SqliteConnection c, SqliteTransaction tx)
-    {
-        using var upsert = c.CreateCommand();
-        upsert.Transaction = tx;
-        upsert.CommandText = "INSERT INTO kv(key, type, value) VALUES ($key, $type, $value) " +
-                             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        var uKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        var uType = upsert.Parameters.Add("$type", SqliteType.Integer);
-        var uValue = upsert.Parameters.Add("$value", SqliteType.Text);
-
-        using var delete = c.CreateCommand();
-        delete.Transaction = tx;
-        delete.CommandText = "DELETE FROM kv WHERE key = $key";
-        var dKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        foreach (var key in dirty)
-        {
-            if (values.TryGetValue(key, out var v))
-            {
-                uKey.Value = key;
-                switch (v)
-                {
-                    case int i:
-                        uType.Value = SavedValue.IntType; uValue.SqliteType = SqliteType.Integer; uValue.Value = i; break;
-                    case float f:
-                        uType.Value = SavedValue.FloatType; uValue.SqliteType = SqliteType.Real;
-                        // SQLite has no NaN; NULL under the float tag reads back as one.
-                        uValue.Value = float.IsNaN(f) ? DBNull.Value : (double)f;
-                        break;
-                    default:
-                        uType.Value = SavedValue.TextType; uValue.SqliteType = SqliteType.Text; uValue.Value = (string)v; break;
-                }
-                upsert.ExecuteNonQuery();
-            }
-            else
-            {
-                dKey.Value = key;
-                delete.ExecuteNonQuery();
-            }
-        }
-    }
-
-    private void Put(string key, object value)
+    private void Put(string key, ValueSlot value)
     {
         lock (gate)
         {
-            ThrowIfDisposed();
+            ThrowIfClosed();
             values[Checked(key)] = value;
-            dirty.Add(key);
+            pending.Set(key, value);
         }
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(disposed || closing, this);
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
 

@@ -7,7 +7,9 @@ namespace Arcwire.Storage.Crasher;
 /// Usage: Arcwire.Storage.Crasher STORE-FILE
 /// Continues the counter found in the store. Round n writes "counter" = n, "slot{n % 7}" = n,
 /// "text{n % 5}" = "round n" and "half" = n / 2f, deletes "gone{n % 3}" after writing "gone{(n+1) % 3}",
-/// saves, and only then prints n on its own line. Whatever round was printed must survive a kill.
+/// and asks for a save, as the game does, without waiting for it. The store's writer commits
+/// behind it (many rounds in one commit when it is behind) and says on standard output, on a line
+/// "saved "counter" = n", each round once it is on disk: whatever round was said must survive a kill.
 /// </summary>
 public static class Program
 {
@@ -21,8 +23,7 @@ public static class Program
             return 2;
         }
         var log = new ConsoleLog();
-        using var store = SqliteKeyValueStore.Open(args[0], log);
-        var stdout = Console.Out;
+        using var store = SqliteKeyValueStore.Open(args[0], log, new StoreOptions { Announce = ["counter"] });
         for (var n = store.GetInt("counter") + 1; ; n++)
         {
             store.SetInt("counter", n);
@@ -32,9 +33,9 @@ public static class Program
             store.SetInt($"gone{(n + 1) % Gones}", n);
             store.DeleteKey($"gone{n % Gones}");
             store.Save();
-            if (store.HasUnsavedChanges) return 1; // the save failed: its warning is on stderr
-            stdout.WriteLine(n);
-            stdout.Flush();
+            if (store.Trouble != SaveTrouble.None) return 1; // a commit failed: its warning is on stderr
+            // Now and then a pause, so that rounds are also committed one by one.
+            if (n % 16 == 0) Thread.Yield();
         }
     }
 }

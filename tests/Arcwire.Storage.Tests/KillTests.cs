@@ -9,11 +9,12 @@ namespace Arcwire.Storage.Tests;
 
 /// <summary>
 /// Kills a process that writes the store in a loop (kill -9, at random moments, 50 times) and
-/// checks after each kill that the file is sound and holds every save the process saw return.
+/// checks after each kill that the file is sound, holds one whole round of the writer's (never
+/// half of one) and holds at least every round the store said it had committed.
 /// The plan (which kills come while the writer starts, which once it is saving, the pause before
 /// each) comes from a seed printed first; ARCWIRE_KILL_SEED replays it.
 /// </summary>
-public sealed class KillTests(ITestOutputHelper output) : IDisposable
+public sealed partial class KillTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 50;
     private readonly TempFolder temp = new();
@@ -21,7 +22,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void Every_save_that_returned_survives_a_kill_at_any_moment()
+    public void Every_commit_the_store_reported_survives_a_kill_at_any_moment()
     {
         var store = temp.File("arcwire.db");
         var seed = int.TryParse(Environment.GetEnvironmentVariable("ARCWIRE_KILL_SEED"), CultureInfo.InvariantCulture, out var s)
@@ -29,7 +30,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         var random = new Random(seed);
         output.WriteLine($"seed {seed} (ARCWIRE_KILL_SEED={seed} replays the plan)");
 
-        var reported = 0;           // the highest round the writer said was saved
+        var reported = 0;           // the highest round the store said was committed
         var killsWhileWriting = 0;
         for (var kill = 1; kill <= Kills; kill++)
         {
@@ -90,6 +91,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     // The last round up to n that wrote slot k of a cycle of the given length (0 if none).
     private static int Latest(int n, int k, int cycle) => n <= 0 ? 0 : n - ((n - k) % cycle + cycle) % cycle;
 
+    [System.Text.RegularExpressions.GeneratedRegex("^saved \"counter\" = (\\d+)$")]
+    private static partial System.Text.RegularExpressions.Regex Committed();
+
     private static string QuickCheck(string path)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -143,13 +147,15 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
 
         public bool WaitForFirstLine(TimeSpan timeout) => firstLine.Wait(timeout);
 
-        /// <summary>The rounds printed on whole lines (a line cut by the kill does not count).</summary>
+        /// <summary>The rounds said committed, on whole lines (a line cut by the kill does not count).</summary>
         public (List<int> Printed, string Errors) Finish()
         {
             Process.WaitForExit();
             var text = Encoding.ASCII.GetString(stdout.Result);
             var whole = text[..(text.LastIndexOf('\n') + 1)];
-            var printed = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+            var printed = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => Committed().Match(l)).Where(m => m.Success)
+                .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             var errors = stderr.Result;
             Dispose();
             return (printed, errors);

@@ -30,9 +30,9 @@ public sealed class ServiceStoreTests : IDisposable
         {
             foreach (var r in new[] { "a", "b", "c", "d" }) store.AddToOutbox(r);
             store.SetServiceText("install-id", "42");
-            store.Save();
+            store.Flush();
             store.RemoveFromOutbox([store.PeekOutbox(2)[1].Id]);
-            store.Save();
+            store.Flush();
         }
         using (var store = SqliteKeyValueStore.Open(StorePath, log))
         {
@@ -61,7 +61,7 @@ public sealed class ServiceStoreTests : IDisposable
         Assert.Equal("0", Scalar(StorePath, "SELECT count(*) FROM outbox"));
         Assert.Equal("0", Scalar(StorePath, "SELECT count(*) FROM kv"));
 
-        store.Save();
+        store.Flush();
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal("level_start", Scalar(StorePath, "SELECT record FROM outbox"));
         Assert.Equal("7", Scalar(StorePath, "SELECT value FROM kv WHERE key = 'CoinNumber'"));
@@ -69,7 +69,7 @@ public sealed class ServiceStoreTests : IDisposable
         // A record alone is a change to save too.
         store.AddToOutbox("level_complate");
         Assert.True(store.HasUnsavedChanges);
-        store.Save();
+        store.Flush();
         Assert.Equal("2", Scalar(StorePath, "SELECT count(*) FROM outbox"));
     }
 
@@ -79,15 +79,15 @@ public sealed class ServiceStoreTests : IDisposable
         using (var store = SqliteKeyValueStore.Open(StorePath, log))
         {
             store.AddToOutbox("old");
-            store.Save();
+            store.Flush();
             store.AddToOutbox("gone");
             store.RemoveFromOutbox([store.PeekOutbox(2)[1].Id, 999]);
-            store.Save();
+            store.Flush();
             Assert.Equal("old", Scalar(StorePath, "SELECT group_concat(record) FROM outbox"));
 
             store.ClearOutbox();
             store.AddToOutbox("new");
-            store.Save();
+            store.Flush();
         }
         using var reopened = SqliteKeyValueStore.Open(StorePath, log);
         Assert.Equal(["new"], reopened.PeekOutbox(10).Select(r => r.Record));
@@ -101,9 +101,9 @@ public sealed class ServiceStoreTests : IDisposable
             store.SetInt("CoinNumber", 7);
             store.AddToOutbox("r");
             store.SetServiceText("install-id", "42");
-            store.Save();
+            store.Flush();
             store.DeleteAll();
-            store.Save();
+            store.Flush();
         }
         using var reopened = SqliteKeyValueStore.Open(StorePath, log);
         Assert.False(reopened.HasKey("CoinNumber"));

@@ -37,7 +37,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
             Set(store, key, value);
             store.SetInt("other", 1);
             Assert.Equal(value, Get(store, key, value));
-            store.Save();
+            store.Flush();
         }
 
         using var reopened = SqliteKeyValueStore.Open(StorePath, log);
@@ -66,7 +66,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         using var store = SqliteKeyValueStore.Open(StorePath, log);
         store.SetInt("CoinNumber", 12);
         store.SetString("LastOpenApp", "2019/7/18");
-        store.Save();
+        store.Flush();
 
         store.SetInt("CoinNumber", 24);
         store.DeleteKey("LastOpenApp");
@@ -76,7 +76,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.True(store.HasUnsavedChanges);
         AssertOnDisk(("CoinNumber", 12), ("LastOpenApp", "2019/7/18"));
 
-        store.Save();
+        store.Flush();
         Assert.False(store.HasUnsavedChanges);
         AssertOnDisk(("CoinNumber", 24), ("new", 1));
 
@@ -86,7 +86,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(3, store.GetInt("after"));
         AssertOnDisk(("CoinNumber", 24), ("new", 1));
 
-        store.Save();
+        store.Flush();
         AssertOnDisk(("after", 3));
         Assert.Empty(log.Entries);
     }
@@ -97,7 +97,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         using (var store = SqliteKeyValueStore.Open(StorePath, log))
         {
             store.SetInt("saved", 1);
-            store.Save();
+            store.Flush();
             store.SetInt("waiting", 2);
             store.DeleteKey("saved");
         }
@@ -178,10 +178,10 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(12, store.GetInt("CoinNumber"));
 
         store.SetInt("CoinNumber", 24);
-        store.Save();
+        store.Flush();
         store.SetInt("LineBestScore", 300);
-        store.Save();
-        store.Save();
+        store.Flush();
+        store.Flush();
 
         var warning = Assert.Single(log.Entries);
         Assert.Equal(MemoryLog.Level.Warning, warning.Level);
@@ -190,7 +190,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(24, store.GetInt("CoinNumber"));
 
         temp.MakeWritable(StorePath);
-        store.Save();
+        store.Flush();
         Assert.False(store.HasUnsavedChanges);
         AssertOnDisk(("CoinNumber", 24), ("LineBestScore", 300));
     }
@@ -202,7 +202,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         temp.MakeReadOnly(StorePath);
         var store = SqliteKeyValueStore.Open(StorePath, log);
         store.SetInt("CoinNumber", 24);
-        store.Save();
+        store.Flush();
         store.Dispose();
         store.Save();
 
@@ -227,13 +227,13 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             store.SetInt("CoinNumber", 13 + i);
-            store.Save();
+            store.Flush();
         }
         Assert.Equal(MemoryLog.Level.Warning, Assert.Single(log.Entries).Level);
         Assert.Equal(15, store.GetInt("CoinNumber"));
 
         temp.MakeWritable(temp.Path);
-        store.Save();
+        store.Flush();
         Assert.False(store.HasUnsavedChanges);
         AssertOnDisk(("CoinNumber", 15));
     }
@@ -243,7 +243,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     {
         using var store = SqliteKeyValueStore.Open(StorePath, log);
         store.SetInt("CoinNumber", 1);
-        store.Save();
+        Assert.True(store.Flush());
+        // The writer is idle now: the test may use its connection.
         var c = store.ConnectionForTests!;
         var pages = Scalar(c, "PRAGMA page_count");
         Scalar(c, $"PRAGMA max_page_count = {pages}");
@@ -251,7 +252,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             store.SetString("big" + i, new string('x', 100_000));
-            store.Save();
+            store.Flush();
         }
         var warning = Assert.Single(log.Entries);
         Assert.Equal(MemoryLog.Level.Warning, warning.Level);
@@ -259,7 +260,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.True(store.HasUnsavedChanges);
 
         Scalar(c, "PRAGMA max_page_count = 1000000");
-        store.Save();
+        store.Flush();
         Assert.False(store.HasUnsavedChanges);
         store.Dispose();
         using var reopened = SqliteKeyValueStore.Open(StorePath, log);
@@ -276,7 +277,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(MemoryLog.Level.Error, Assert.Single(log.Entries).Level);
         Assert.False(store.IsOnDisk);
         store.SetInt("CoinNumber", 3);
-        store.Save();
+        store.Flush();
         Assert.Equal(3, store.GetInt("CoinNumber"));
         Assert.Single(log.Entries);
     }
@@ -357,7 +358,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         using var store = SqliteKeyValueStore.Open(StorePath, log, new StoreOptions { RetryPeriod = TimeSpan.FromMilliseconds(50) });
         Assert.Equal(SaveTrouble.None, store.Trouble);
         store.SetInt("CoinNumber", 13);
-        store.Save();
+        store.Flush();
         Assert.Equal(SaveTrouble.ReadOnly, store.Trouble);
 
         // No further save from the game: the store's own timer writes it once the folder takes it.

@@ -78,7 +78,8 @@ public sealed class GameSession : IDisposable
         ILog console = settings.Verbose && !(settings.AutoPlay || settings.Bench) ? new ConsoleLog() : new Cli.QuietConsoleLog();
         ILog log = new TeeLog(console, fileLog);
         log.Info($"arcwire {Version} starting; saves in {paths.Data}, log in {paths.LogFile}");
-        try { store = SqliteKeyValueStore.Open(paths.StoreFile, log); }
+        // The store commits on a thread of its own; the log says when the progress is on disk.
+        try { store = SqliteKeyValueStore.Open(paths.StoreFile, log, StoreOptions); }
         catch
         {
             fileLog.Dispose();
@@ -87,6 +88,12 @@ public sealed class GameSession : IDisposable
         }
         return new GameSession(settings, paths, instance, fileLog, log, store);
     }
+
+    /// <summary>How a run's store is opened: the progress is announced in the log once it is committed.</summary>
+    public static StoreOptions StoreOptions { get; } = new() { Announce = [ProgressKey] };
+
+    /// <summary>The player's progress in the store (the little level after the last one won).</summary>
+    public const string ProgressKey = "CurrentLevelNumber";
 
     /// <summary>
     /// A line for the player's console as well as the log (the start-up line, a headless run's

@@ -4,8 +4,10 @@ namespace Arcwire.Engine;
 /// The player's saved values: text keys holding an integer, a float or a text.
 /// A value is read back only as the type it was written with; a read of another type, or of a
 /// missing key, answers the default. Reads see every earlier write at once, saved or not. Writes
-/// become durable in <see cref="Save"/>: after it returns, every earlier write survives a crash or
-/// a power loss. The game saves right after each write.
+/// become durable through <see cref="Save"/>, which a store may carry out behind the caller (the
+/// save file commits on a thread of its own, so no frame waits for the disk): the saves are
+/// committed in the order asked, each commit the state of one save, and everything is on disk at a
+/// clean exit. The game saves right after each write.
 /// </summary>
 public interface IKeyValueStore
 {
@@ -19,6 +21,6 @@ public interface IKeyValueStore
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Flushes: after it returns, every earlier write survives a crash or power loss.</summary>
+    /// <summary>Asks for every earlier write to be made durable (at once, or by the store's writer soon after).</summary>
     void Save();
 }

@@ -23,6 +23,25 @@ public sealed class FullDiskTests
         return store.GetInt("CurrentLevelNumber", 0);
     }
 
+    /// <summary>Until the run's log says the store has committed this progress (its writer works behind play).</summary>
+    private static bool WaitForCommit(string dir, int progress)
+    {
+        var logFile = DataPaths.Resolve(dir).LogFile;
+        var line = $"info: saved \"CurrentLevelNumber\" = {progress}";
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            try
+            {
+                using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(stream).ReadToEnd().Contains(line, StringComparison.Ordinal)) return true;
+            }
+            catch (FileNotFoundException) { }
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
     private static void AssertNoCrash(ArcwireProcess.Result r)
     {
         Assert.DoesNotContain("Unhandled exception", r.Error);
@@ -71,9 +90,10 @@ public sealed class FullDiskTests
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             output.Add(line);
-            // Big level 1 is won and saved: now the disk fills.
+            // Big level 1 is won and its progress on disk: now the disk fills.
             if (!filled && line.StartsWith("level 2 (1.3)", StringComparison.Ordinal))
             {
+                Assert.True(WaitForCommit(disk.Path, 3), "the log never said progress 3 was saved");
                 disk.Fill();
                 filled = true;
             }
@@ -131,19 +151,19 @@ public sealed class FullDiskTests
         using var store = SqliteKeyValueStore.Open(disk.File("arcwire.db"), log);
         var notice = new Arcwire.Desktop.Window.WindowNotice(store, screenshots: null);
         store.SetInt("CoinNumber", 1);
-        store.Save();
+        Assert.True(store.Flush());
         Assert.Empty(notice.Lines());
 
         disk.Fill();
         for (var i = 0; i < 40 && store.Trouble == SaveTrouble.None; i++)
         {
             store.SetString("filler" + i, new string('x', 8000));
-            store.Save();
+            store.Flush();
         }
         Assert.Equal(["Progress can't be saved: the disk is full"], notice.Lines());
 
         disk.Free();
-        store.Save();
+        Assert.True(store.Flush());
         Assert.Empty(notice.Lines());
         Assert.False(store.HasUnsavedChanges);
     }

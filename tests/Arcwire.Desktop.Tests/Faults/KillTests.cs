@@ -10,9 +10,12 @@ namespace Arcwire.Desktop.Tests.Faults;
 
 /// <summary>
 /// The bot plays big levels 1 to 3 (little levels 0-8) in the real program and is killed (kill -9)
-/// at random moments, then started again on the same data folder, over and over. After every kill
-/// the save store opens without complaint, keeps the big level that every reported win reached,
-/// and the next run takes up play at the first little level of the saved big level. Several data folders are
+/// at random moments, then started again on the same data folder, over and over. The store commits
+/// behind play, on a thread of its own, and the log says each progress it has put on disk
+/// ("saved "CurrentLevelNumber" = N"). After every kill the save store opens without complaint,
+/// holds the last progress the log said was committed (or a later one of the same run), and the
+/// next run takes up play at the first little level of the saved big level; a run that ended by
+/// itself keeps the big level every reported win reached. Several data folders are
 /// played side by side to keep the many kills quick; ARCWIRE_KILLS sets the number of kills (200).
 /// The plan of kills (which run is killed while it starts, which once it has won a level, and the
 /// pause before each kill) comes from a seed printed first; ARCWIRE_KILL_SEED replays it.
@@ -32,18 +35,22 @@ public sealed partial class KillTests(ITestOutputHelper log)
     [GeneratedRegex(@"^autoplay: the game starts at little level (\d+) ")]
     private static partial Regex StartLine();
 
+    [GeneratedRegex(@" info: saved ""CurrentLevelNumber"" = (\d+)$")]
+    private static partial Regex CommittedLine();
+
     /// <summary>What one folder's runs have seen.</summary>
     private sealed class Chain
     {
         public string Dir = "";
         public int Saved;            // the progress the store held after the last kill
         public int KillsWhilePlaying;
+        public int KillsAfterACommit;
         public int Restarts;
         public readonly List<string> Notes = new();
     }
 
     [Fact]
-    public void Killing_the_playing_game_never_loses_a_saved_win_and_every_restart_resumes_the_saved_big_level()
+    public void Killing_the_playing_game_never_loses_progress_the_log_said_was_saved_and_every_restart_resumes_the_saved_big_level()
     {
         int kills = Kills;
         int chains = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
@@ -65,16 +72,18 @@ public sealed partial class KillTests(ITestOutputHelper log)
         Assert.True(failures.Count == 0, $"seed {seed}: " + string.Join(Environment.NewLine, failures));
         // How many kills came during play is the plan's, not the machine's: each such kill waited for a win.
         int playing = results.Sum(r => r.KillsWhilePlaying);
-        log.WriteLine($"{playing} of {kills} kills came while levels were being won; {results.Sum(r => r.Restarts)} fresh starts after a whole play-through");
+        log.WriteLine($"{playing} of {kills} kills came while levels were being won, {results.Sum(r => r.KillsAfterACommit)} runs had progress committed; {results.Sum(r => r.Restarts)} fresh starts after a whole play-through");
     }
 
     private static void RunChain(Chain chain, int kills, Random random)
     {
-        var storeFile = DataPaths.Resolve(chain.Dir).StoreFile;
+        var paths = DataPaths.Resolve(chain.Dir);
+        var storeFile = paths.StoreFile;
         int kill = 0;
         for (int runs = 0; kill < kills; runs++)
         {
             if (runs > 3 * kills + 20) throw new InvalidOperationException($"only {kill} of {kills} runs could be killed before they ended");
+            long logFrom = File.Exists(paths.LogFile) ? new FileInfo(paths.LogFile).Length : 0;
             var run = Start(chain.Dir);
             // Now and then while it starts (the store is opened then), mostly once it has won a level.
             // Both draws are made every time, so a seed replays the same plan.
@@ -103,6 +112,9 @@ public sealed partial class KillTests(ITestOutputHelper log)
                 chain.KillsWhilePlaying++;
             }
 
+            // What the run's log said was on disk before the kill: every such line was written after its commit.
+            var committed = CommittedSince(paths.LogFile, logFrom);
+
             var storeLog = new MemoryLog();
             int saved;
             using (var store = SqliteKeyValueStore.Open(storeFile, storeLog))
@@ -111,10 +123,14 @@ public sealed partial class KillTests(ITestOutputHelper log)
                 throw new InvalidOperationException($"kill {kill}: the store did not open cleanly: {string.Join("; ", storeLog.Entries)}");
             // The game keeps its progress as the little level after the last one won and resumes at
             // the start of that one's big level (so replaying a big level's first little level
-            // saves a lower number within the same big level): what must never be lost is the big
-            // level that the reported wins reached.
-            if (won.Count > 0 && BigLevelStart(saved) < BigLevelStart(won.Max() + 1))
-                throw new InvalidOperationException($"kill {kill}: level {won.Max()} was reported won, so play resumes at {BigLevelStart(won.Max() + 1)} or later; the store holds progress {saved}");
+            // saves a lower number within the same big level). A commit the log reported is on disk:
+            // the store holds that progress, or one the run committed after it.
+            if (committed.Count > 0 && BigLevelStart(saved) < BigLevelStart(committed[^1]))
+                throw new InvalidOperationException($"kill {kill}: the log said progress {committed[^1]} was saved; the store holds progress {saved}");
+            // A run that ended by itself drained its saves: every win it reported is there.
+            if (!killed && won.Count > 0 && BigLevelStart(saved) < BigLevelStart(won.Max() + 1))
+                throw new InvalidOperationException($"run {runs}: it ended by itself after winning level {won.Max()}, so play resumes at {BigLevelStart(won.Max() + 1)} or later; the store holds progress {saved}");
+            if (won.Count > 0 && committed.Count > 0) chain.KillsAfterACommit++;
             if (BigLevelStart(saved) < BigLevelStart(chain.Saved))
                 throw new InvalidOperationException($"kill {kill}: the store went back from progress {chain.Saved} to {saved}, an earlier big level");
             chain.Saved = saved;
@@ -128,6 +144,19 @@ public sealed partial class KillTests(ITestOutputHelper log)
                 chain.Saved = 0;
             }
         }
+    }
+
+    /// <summary>The progress values the log says were committed, from <paramref name="from"/> on (whole lines only).</summary>
+    private static List<int> CommittedSince(string logFile, long from)
+    {
+        var found = new List<int>();
+        if (!File.Exists(logFile)) return found;
+        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(Math.Min(from, stream.Length), SeekOrigin.Begin);
+        var text = new StreamReader(stream).ReadToEnd();
+        foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n'))
+            if (CommittedLine().Match(line) is { Success: true } m) found.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return found;
     }
 
     private static int BigLevelStart(int level)
