@@ -22,6 +22,7 @@ public static class Program
     {
         // The floor program opens a window of its own: only when asked for, never among "all".
         if (args.Length > 0 && args[0] == "floor") return FloorProgram.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "glow-sheet") return GlowSheet.Run(args[1..]);
         foreach (var (name, run) in benches)
         {
             if (args.Length > 0 && !args.Contains(name)) continue;

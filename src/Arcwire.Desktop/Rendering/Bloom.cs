@@ -8,12 +8,16 @@ namespace Arcwire.Desktop.Rendering;
 /// The neon glow over the play field. The scene is drawn straight into the frame (the window, or
 /// the texture a tool draws into); then its letterbox is copied, filtered, down to a small texture
 /// (640 pixels high whatever the window) and its bright parts down once more to half that (about
-/// 320 pixels high, a quarter of the full 720 × 1280) and to half again. The glow is the first of
-/// these softened a little (the tight hot halo round every tube) plus the second spread wide by a
-/// Gaussian of many taps (the faint haze further out); it is laid back over the frame as a screen
-/// (it fills the dark around a tube but cannot wash the tube itself out to white). Only that last
-/// step touches every pixel of the frame, and it reads one small texture: the glow costs nearly
-/// the same in a large window as in a small one.
+/// 320 pixels high, a quarter of the full 720 × 1280). The glow is that level softened a little
+/// (the tight hot halo round every tube) plus the same level spread wide by a Gaussian of many
+/// taps two of its pixels apart (the faint haze further out); it is laid back over the frame as a
+/// screen (it fills the dark around a tube but cannot wash the tube itself out to white). Only
+/// that last step touches every pixel of the frame, and it reads one small texture: the glow
+/// costs nearly the same in a large window as in a small one.
+///
+/// Three passes (copy, bright parts, glow) besides the lay-back: a software renderer finishes
+/// each pass before the next may read it, with all its threads, so a pass costs far more than
+/// its few pixels; the haze reads the bright level itself rather than a level of its own.
 ///
 /// A card that cannot make the textures (or the shaders, or copy between framebuffers) leaves
 /// the scene drawn without glow: <see cref="Prepare"/> answers false and the failure is logged once.
@@ -22,9 +26,7 @@ internal sealed class Bloom : IDisposable
 {
     /// <summary>Height of the first glow level in pixels (at most half the scene's).</summary>
     public const int BaseHeight = 320;
-    /// <summary>Glow levels: the tight one (a quarter of the scene) and the wide one (an eighth).</summary>
-    public const int Levels = 2;
-    /// <summary>The wide haze's Gaussian: its spread (sigma) and reach, in pixels of the wide level.</summary>
+    /// <summary>The wide haze's Gaussian: its spread (sigma) and reach, in haze pixels (two of the first level's).</summary>
     public const float WideSigma = 2.2f, WideReach = 5.5f;
     /// <summary>How the tight halo and the wide haze are mixed (a wide even area glows 1 + wide as bright).</summary>
     public const float TightWeight = 1f, WideWeight = 0.9f;
@@ -52,12 +54,10 @@ internal sealed class Bloom : IDisposable
     }
 
     private readonly ILog log;
-    private Shader prefilter, down, glow, layBack;
-    private int locPreTexel, locPreKnee, locDownTexel, locGlowTight, locGlowWide, locGlowWideTex, locGlowWeights, locLayIntensity;
+    private Shader prefilter, glow, layBack;
+    private int locPreKnee, locGlowTight, locGlowWide, locGlowWeights, locLayIntensity;
     private bool shadersLoaded;
-    private Target? copy;
-    private readonly Target?[] chain = new Target?[Levels];
-    private Target? result;
+    private Target? copy, first, result;
     private int sceneWidth, sceneHeight;
     private bool failed;
 
@@ -83,15 +83,9 @@ internal sealed class Bloom : IDisposable
         var (w, h) = FirstLevel(width, height);
         copy = Make(w * 2, h * 2);
         if (copy is null) return Fail($"no {w * 2}x{h * 2} render texture");
+        first = Make(w, h);
         result = Make(w, h);
-        if (result is null) return Fail($"no {w}x{h} render texture");
-        for (int i = 0; i < Levels; i++)
-        {
-            chain[i] = Make(w, h);
-            if (chain[i] is null) return Fail($"no {w}x{h} render texture");
-            w = Math.Max(1, (w + 1) / 2);
-            h = Math.Max(1, (h + 1) / 2);
-        }
+        if (first is null || result is null) return Fail($"no {w}x{h} render texture");
         sceneWidth = width;
         sceneHeight = height;
         return true;
@@ -113,20 +107,15 @@ internal sealed class Bloom : IDisposable
         GlBlit.Copy(outer, x, y, sceneWidth, sceneHeight, c.Fbo, c.Width, c.Height);
 
         // Bright parts down to the first level: the four texels of the copy under each pixel.
-        var first = chain[0]!;
-        Raylib.SetShaderValue(prefilter, locPreTexel, new Vector2(1f / c.Width, 1f / c.Height), ShaderUniformDataType.Vec2);
+        var f = first!;
         Raylib.SetShaderValue(prefilter, locPreKnee, Knee, ShaderUniformDataType.Vec2);
-        Pass(prefilter, c, first);
-        var wide = chain[1]!;
-        Raylib.SetShaderValue(down, locDownTexel, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
-        Pass(down, first, wide);
-        // The glow: the tight level softened, and the wide one spread.
+        Pass(prefilter, c, f);
+        // The glow: the first level softened, and spread wide.
         var g = result!;
-        Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / first.Width, 1f / first.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(glow, locGlowWide, new Vector2(1f / wide.Width, 1f / wide.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(glow, locGlowWideTex, 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / f.Width, 1f / f.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(glow, locGlowWide, new Vector2(2f / f.Width, 2f / f.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(glow, locGlowWeights, new Vector2(TightWeight, WideWeight), ShaderUniformDataType.Vec2);
-        Pass(glow, first, g, second: wide.Texture);
+        Pass(glow, f, g);
 
         // Laid back over the scene, where there is any (the one pass over the frame's own pixels).
         Bind(outer);
@@ -135,15 +124,15 @@ internal sealed class Bloom : IDisposable
         Raylib.SetShaderValue(layBack, locLayIntensity, Intensity / TotalWeight, ShaderUniformDataType.Float);
         Rlgl.SetBlendFactorsSeparate(GlOneMinusDstColor, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        Quad(layBack, g.Texture, 0, x0 / (float)sceneWidth, y0 / (float)sceneHeight, x1 / (float)sceneWidth, y1 / (float)sceneHeight);
+        Quad(layBack, g.Texture, x0 / (float)sceneWidth, y0 / (float)sceneHeight, x1 / (float)sceneWidth, y1 / (float)sceneHeight);
         Raylib.EndBlendMode();
     }
 
     /// <summary>
     /// How far the glow reaches beyond what glows, in scene pixels: the wide haze's reach and the
-    /// filters before it, in pixels of the wide level, scaled up.
+    /// filters before it, in haze pixels, scaled up.
     /// </summary>
-    public int Reach => chain[1] is Target wide ? (int)MathF.Ceiling((WideReach + 3f) * sceneHeight / wide.Height) : 0;
+    public int Reach => first is Target f ? (int)MathF.Ceiling((WideReach + 3f) * 2f * sceneHeight / f.Height) : 0;
 
     private static void Bind(uint framebuffer)
     {
@@ -151,15 +140,15 @@ internal sealed class Bloom : IDisposable
         else Rlgl.EnableFramebuffer(framebuffer);
     }
 
-    private static void Pass(Shader shader, Target from, Target to, uint second = 0)
+    private static void Pass(Shader shader, Target from, Target to)
     {
         Rlgl.EnableFramebuffer(to.Fbo);
         Rlgl.Viewport(0, 0, to.Width, to.Height);
-        Quad(shader, from.Texture, second);
+        Quad(shader, from.Texture);
     }
 
-    /// <summary>One quad over the whole viewport, texture <paramref name="texture"/> on unit 0 (and <paramref name="second"/> on unit 1).</summary>
-    private static void Quad(Shader shader, uint texture, uint second = 0, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    /// <summary>One quad over the whole viewport, <paramref name="texture"/>'s part (u0, v0)-(u1, v1) on it.</summary>
+    private static void Quad(Shader shader, uint texture, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         // The caller sets its own view again afterwards (the matrix stack is not used: it is shared
         // between the two modes).
@@ -169,12 +158,6 @@ internal sealed class Bloom : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Raylib.BeginShaderMode(shader);
-        if (second != 0)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(second);
-            Rlgl.ActiveTextureSlot(0);
-        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -185,30 +168,20 @@ internal sealed class Bloom : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        if (second != 0)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
         Raylib.EndShaderMode();
     }
 
     private bool LoadShaders()
     {
         prefilter = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, PrefilterFragment);
-        down = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, DownFragment);
         glow = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, GlowFragment);
         layBack = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, LayBackFragment);
         shadersLoaded = true;
-        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(down) || !Raylib.IsShaderValid(glow) || !Raylib.IsShaderValid(layBack))
+        if (!Raylib.IsShaderValid(prefilter) || !Raylib.IsShaderValid(glow) || !Raylib.IsShaderValid(layBack))
             return false;
-        locPreTexel = Raylib.GetShaderLocation(prefilter, "uTexel");
         locPreKnee = Raylib.GetShaderLocation(prefilter, "uKnee");
-        locDownTexel = Raylib.GetShaderLocation(down, "uTexel");
         locGlowTight = Raylib.GetShaderLocation(glow, "uTight");
         locGlowWide = Raylib.GetShaderLocation(glow, "uWideTexel");
-        locGlowWideTex = Raylib.GetShaderLocation(glow, "uWide");
         locGlowWeights = Raylib.GetShaderLocation(glow, "uWeights");
         locLayIntensity = Raylib.GetShaderLocation(layBack, "uIntensity");
         return true;
@@ -256,9 +229,10 @@ internal sealed class Bloom : IDisposable
     {
         Free(copy);
         copy = null;
+        Free(first);
+        first = null;
         Free(result);
         result = null;
-        for (int i = 0; i < chain.Length; i++) { Free(chain[i]); chain[i] = null; }
     }
 
     public void Dispose()
@@ -266,7 +240,7 @@ internal sealed class Bloom : IDisposable
         Release();
         if (shadersLoaded)
         {
-            foreach (var s in new[] { prefilter, down, glow, layBack })
+            foreach (var s in new[] { prefilter, glow, layBack })
                 if (s.Id != 0 && Raylib.IsShaderValid(s)) Raylib.UnloadShader(s);
             shadersLoaded = false;
         }
@@ -284,10 +258,10 @@ internal sealed class Bloom : IDisposable
 
     /// <summary>
     /// The bright parts: a soft knee on the largest channel (so colours stay saturated) of each of
-    /// the four texels of the copy under a pixel, averaged.
+    /// the four texels of the copy under a pixel, averaged. The copy is twice the size, so the
+    /// four are read whole (no filtering to do).
     /// </summary>
     public const string PrefilterFragment = Head + """
-        uniform vec2 uTexel;
         uniform vec2 uKnee;
         vec3 bright(vec3 c)
         {
@@ -296,61 +270,64 @@ internal sealed class Bloom : IDisposable
         }
         void main()
         {
-            vec2 h = uTexel * 0.5;
-            vec3 sum = bright(texture(texture0, fragTexCoord + vec2(-h.x, -h.y)).rgb)
-                     + bright(texture(texture0, fragTexCoord + vec2( h.x, -h.y)).rgb)
-                     + bright(texture(texture0, fragTexCoord + vec2(-h.x,  h.y)).rgb)
-                     + bright(texture(texture0, fragTexCoord + vec2( h.x,  h.y)).rgb);
+            ivec2 p = ivec2(gl_FragCoord.xy) * 2;
+            vec3 sum = bright(texelFetch(texture0, p, 0).rgb)
+                     + bright(texelFetch(texture0, p + ivec2(1, 0), 0).rgb)
+                     + bright(texelFetch(texture0, p + ivec2(0, 1), 0).rgb)
+                     + bright(texelFetch(texture0, p + ivec2(1, 1), 0).rgb);
             finalColor = vec4(sum * 0.25, 1.0);
         }
         """;
 
-    /// <summary>Half size: the centre and four diagonal taps one source pixel out.</summary>
-    public const string DownFragment = Head + """
-        uniform vec2 uTexel;
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec3 sum = texture(texture0, uv).rgb * 4.0;
-            sum += texture(texture0, uv + vec2(-uTexel.x, -uTexel.y)).rgb;
-            sum += texture(texture0, uv + vec2( uTexel.x, -uTexel.y)).rgb;
-            sum += texture(texture0, uv + vec2(-uTexel.x,  uTexel.y)).rgb;
-            sum += texture(texture0, uv + vec2( uTexel.x,  uTexel.y)).rgb;
-            finalColor = vec4(sum / 8.0, 1.0);
-        }
-        """;
+    // (Before the shader that is made from it: static fields are set in this order.)
+    /// <summary>The haze's taps round the centre, unit spread (times <see cref="WideReach"/>).</summary>
+    private static readonly Vector2[] Disc =
+    [
+        new(0.1443f, 0.0000f), new(-0.1843f, 0.1689f), new(0.0282f, -0.3215f), new(0.2324f, 0.3031f), new(-0.4264f, -0.0754f), new(0.4039f, -0.2569f),
+        new(-0.1351f, 0.5026f), new(-0.2577f, -0.4961f), new(0.5590f, 0.2041f), new(-0.5816f, 0.2401f), new(0.2803f, -0.5991f), new(0.2072f, 0.6605f),
+        new(-0.6244f, -0.3619f), new(0.7325f, -0.1610f), new(-0.4470f, 0.6359f), new(-0.1033f, -0.7970f), new(0.6340f, 0.5343f), new(-0.8532f, 0.0353f),
+        new(0.6223f, -0.6193f), new(-0.0416f, 0.9004f), new(-0.5922f, -0.7096f), new(0.9380f, 0.1262f), new(-0.7948f, 0.5530f), new(0.2172f, -0.9654f),
+    ];
 
     /// <summary>
-    /// The glow at the tight level's size: the tight level softened by four taps half a pixel out,
-    /// plus the wide level under a Gaussian ("WideSigma", out to "WideReach" of its pixels) sampled
-    /// at 24 taps spread evenly over the disc (a sunflower pattern) and the centre.
+    /// The glow at the first level's size: the level softened by four taps half a pixel out (the
+    /// tight halo), plus the level under a Gaussian ("WideSigma", out to "WideReach" haze pixels,
+    /// each two of the level's) sampled at 24 taps spread evenly over the disc (a sunflower
+    /// pattern) and the centre (the haze), their offsets and weights written into the shader as numbers.
     /// </summary>
     public static readonly string GlowFragment = Head + """
-        uniform sampler2D uWide;
         uniform vec2 uTight;
         uniform vec2 uWideTexel;
         uniform vec2 uWeights;
-        const int TAPS = 24;
-        const vec2 DISC[TAPS] = vec2[TAPS](vec2(0.1443, 0.0000), vec2(-0.1843, 0.1689), vec2(0.0282, -0.3215), vec2(0.2324, 0.3031), vec2(-0.4264, -0.0754), vec2(0.4039, -0.2569), vec2(-0.1351, 0.5026), vec2(-0.2577, -0.4961), vec2(0.5590, 0.2041), vec2(-0.5816, 0.2401), vec2(0.2803, -0.5991), vec2(0.2072, 0.6605), vec2(-0.6244, -0.3619), vec2(0.7325, -0.1610), vec2(-0.4470, 0.6359), vec2(-0.1033, -0.7970), vec2(0.6340, 0.5343), vec2(-0.8532, 0.0353), vec2(0.6223, -0.6193), vec2(-0.0416, 0.9004), vec2(-0.5922, -0.7096), vec2(0.9380, 0.1262), vec2(-0.7948, 0.5530), vec2(0.2172, -0.9654));
         void main()
         {
             vec2 uv = fragTexCoord;
             vec2 h = uTight * 0.5;
             vec3 tight = texture(texture0, uv + vec2(-h.x, -h.y)).rgb + texture(texture0, uv + vec2(h.x, -h.y)).rgb
                        + texture(texture0, uv + vec2(-h.x, h.y)).rgb + texture(texture0, uv + vec2(h.x, h.y)).rgb;
-            vec3 wide = texture(uWide, uv).rgb;
-            float total = 1.0;
-            for (int i = 0; i < TAPS; i++)
-            {
-                vec2 o = DISC[i] * REACH;
-                float w = exp(-dot(o, o) / (2.0 * SIGMA * SIGMA));
-                wide += texture(uWide, uv + o * uWideTexel).rgb * w;
-                total += w;
-            }
-            finalColor = vec4(tight * 0.25 * uWeights.x + wide / total * uWeights.y, 1.0);
+            vec3 wide = texture(texture0, uv).rgb;
+        TAPS
+            finalColor = vec4(tight * 0.25 * uWeights.x + wide * NORM * uWeights.y, 1.0);
         }
-        """.Replace("REACH", WideReach.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture))
-           .Replace("SIGMA", WideSigma.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
+        """.Replace("TAPS", WideTaps(out float total), StringComparison.Ordinal).Replace("NORM", Number(1f / total), StringComparison.Ordinal);
+
+    /// <summary>One line of shader per tap of the haze, its Gaussian weight worked out here; <paramref name="total"/> is the weights' sum with the centre's 1.</summary>
+    private static string WideTaps(out float total)
+    {
+        var lines = new System.Text.StringBuilder();
+        total = 1f;
+        foreach (var d in Disc)
+        {
+            var o = d * WideReach;
+            float w = MathF.Exp(-Vector2.Dot(o, o) / (2f * WideSigma * WideSigma));
+            total += w;
+            lines.Append("    wide += texture(texture0, uv + vec2(").Append(Number(o.X)).Append(", ").Append(Number(o.Y))
+                .Append(") * uWideTexel).rgb * ").Append(Number(w)).Append(";\n");
+        }
+        return lines.ToString();
+    }
+
+    private static string Number(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The glow as it is laid over the scene (blended as a screen: glow × (1 − scene) + scene),
