@@ -7,10 +7,10 @@ namespace Arcwire.Engine;
 /// </summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
-    // Each value with its stored type, unboxed: a score written every frame makes no garbage.
+    // Values held by value, with their type (no box: a number written over a number allocates nothing).
     private enum Kind : byte { Int, Float, Text }
-    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
-    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly record struct Slot(Kind Kind, int Bits, string? Text);
+    private readonly Dictionary<string, Slot> values = new(StringComparer.Ordinal);
 
     /// <summary>How many times <see cref="Save"/> was called.</summary>
     public int SaveCount { get; private set; }
@@ -24,17 +24,17 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool HasKey(string key) => values.ContainsKey(Checked(key));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Int ? v.Bits : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(v.Bits) : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Text ? v.Text ?? "" : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0f, null));
-    public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
-    public void SetString(string key, string value) => Put(key, new Value(Kind.Text, 0, 0f, value ?? ""));
+    public void SetInt(string key, int value) => Put(key, new Slot(Kind.Int, value, null));
+    public void SetFloat(string key, float value) => Put(key, new Slot(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetString(string key, string value) => Put(key, new Slot(Kind.Text, 0, value ?? ""));
 
     public void DeleteKey(string key)
     {
@@ -54,7 +54,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         HasUnsavedChanges = false;
     }
 
-    private void Put(string key, Value value)
+    private void Put(string key, Slot value)
     {
         values[Checked(key)] = value;
         HasUnsavedChanges = true;
