@@ -14,6 +14,7 @@ public static class Program
         ("soak", () => SoakBench.Run()),
         ("drawings", DrawingBench.Run),
         ("sender", () => AnalyticsSenderBench.Run()),
+        ("store", StoreBench.Run),
         ("package", PackagedStartupBench.Run),
     };
 

@@ -47,53 +47,119 @@ public static class GameRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>What the start made ready before the run's loop takes over.</summary>
+    private sealed record Begun(GameSession Session, Action<World> Build, string SceneName, PlayerSettings PlayerSettings, GameOptions Options, EarlyStart? Early);
+
+    /// <summary>
+    /// The run. A window is opened on this thread while everything else of the start (the data
+    /// folder's log and store, the settings, the plug-ins, the sound card and the game's scene) is
+    /// made beside it: the window's own creation is the longest single step of a start and needs
+    /// none of it. Only the data folder is waited for, so a second copy of the game says so without
+    /// a window.
+    /// </summary>
     private static int Play(RunSettings settings, ExitSignals signals, TextWriter output, TextWriter error)
     {
+        if (!OpensWindow(settings)) return Run(Begin(settings, signals, error, folderTaken: null, window: false), signals, output, window: null);
+        if (!settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmImporter();
+        var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var beside = Task.Run(() => Begin(settings, signals, error, () => taken.TrySetResult(), window: true));
+        Task.WaitAny(beside, taken.Task);
+        WindowOpened? window = null;
+        if (!beside.IsCompleted || beside is { IsCompletedSuccessfully: true, Result: not null })
+        {
+            // The screenshots folder first: the window library takes the working directory of the
+            // moment the window opens as the place for its captures.
+            var heldLog = new HeldLog();
+            var shots = ScreenshotFolder.Enter(DataPaths.Resolve(settings.DataDir).Screenshots, heldLog);
+            window = new WindowOpened(DesktopHost.OpenWindow(settings), shots, heldLog);
+        }
+        Begun? begun;
+        try { begun = beside.GetAwaiter().GetResult(); }
+        catch
+        {
+            window?.Abandon();
+            throw;
+        }
+        if (begun is null) window?.Abandon();
+        return Run(begun, signals, output, window);
+    }
+
+    /// <summary>Whether this run plays in the window (not headless, not the bot, not the benchmark of the headless host).</summary>
+    private static bool OpensWindow(RunSettings settings) => !settings.AutoPlay && !settings.Bench && !settings.Headless;
+
+    /// <summary>
+    /// Opens the session and makes what the run needs before its loop; null when the session could
+    /// not be opened (already said on <paramref name="error"/>). With <paramref name="window"/> the
+    /// sound card and the scene are made too (see <see cref="EarlyStart"/>).
+    /// </summary>
+    private static Begun? Begin(RunSettings settings, ExitSignals signals, TextWriter error, Action? folderTaken, bool window)
+    {
         GameSession session;
-        try { session = GameSession.Open(settings); }
+        try { session = GameSession.Open(settings, folderTaken); }
         catch (AlreadyRunningException e)
         {
             error.WriteLine(e.Message);
-            return ExitCodes.Failed;
+            return null;
         }
         catch (InvalidOperationException e)
         {
             // No home folder and no --data-dir: nowhere to keep saves.
             error.WriteLine($"error: {e.Message} (give a folder with --data-dir)");
-            return ExitCodes.Failed;
+            return null;
         }
-        using var owned = session;
-        StartupTimeline.Mark("log and store");
-        var world = session.World;
-        signals.Forward(reason => world.app.RequestQuit(reason));
-        if (settings.ScratchDataDir && settings.DataDir is string scratch)
-            session.Exit.AddCleanup("removing the scratch folder", () => RemoveScratch(scratch));
-        var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
-        var options = OptionsFile.Read(playerSettings, settings, session.Log);
-        world.SetService(options);
-        session.Log.Info("options: " + OptionsFile.Describe(options));
-        OptionsFile.Keep(options, playerSettings);
-        var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
-        {
-            // The bot, the benchmark and a developer's start at a level never reach the publisher's
-            // services: their plays are not a player's (and a developer start writes nothing back).
-            Online = settings.AutoPlay || settings.Bench || settings.StartLevel is not null
-                ? OnlineSettings.None
-                : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
-            ServiceStore = session.Store as IServiceStore,
-        };
-        var plugins = DesktopPlugins.Register(world, pluginOptions);
-        plugins.Follow(options);
-        session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
-        session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
-        session.Exit.PauseOnExit(world);
-        StartupTimeline.Mark("settings and plug-ins");
-        var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
-        if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
-        if (settings.Show is { } show) build = show.Wrap(build);
         try
         {
-            int code = RunMode(session, build, sceneName, playerSettings, options, output);
+            StartupTimeline.Mark("log and store");
+            // The saved level's drawing is imported from now on, so the first frame finds it ready.
+            if (window && !settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
+            var world = session.World;
+            signals.Forward(reason => world.app.RequestQuit(reason));
+            if (settings.ScratchDataDir && settings.DataDir is string scratch)
+                session.Exit.AddCleanup("removing the scratch folder", () => RemoveScratch(scratch));
+            var playerSettings = PlayerSettings.Load(session.Paths.SettingsFile, session.Log);
+            var options = OptionsFile.Read(playerSettings, settings, session.Log);
+            world.SetService(options);
+            session.Log.Info("options: " + OptionsFile.Describe(options));
+            OptionsFile.Keep(options, playerSettings);
+            var pluginOptions = PluginOptions.For(session.Paths, settings.NoAds, settings.NoAnalytics, playerSettings) with
+            {
+                // The bot, the benchmark and a developer's start at a level never reach the publisher's
+                // services: their plays are not a player's (and a developer start writes nothing back).
+                Online = settings.AutoPlay || settings.Bench || settings.StartLevel is not null
+                    ? OnlineSettings.None
+                    : OnlineSettings.Load(OnlineSettings.DefaultPublisherFile, playerSettings, session.Log),
+                ServiceStore = session.Store as IServiceStore,
+            };
+            var plugins = DesktopPlugins.Register(world, pluginOptions);
+            plugins.Follow(options);
+            session.Exit.Add("sending the last analytics batch", () => plugins.SendLastBatch(OnlineServices.LastBatchBudget));
+            session.Exit.AddClosing("closing the plug-ins", plugins.Dispose);
+            session.Exit.PauseOnExit(world);
+            StartupTimeline.Mark("settings and plug-ins");
+            var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
+            if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
+            if (settings.Show is { } show) build = show.Wrap(build);
+            var early = window ? EarlyStart.Begin(session, build, Look(options, playerSettings)) : null;
+            return new Begun(session, build, sceneName, playerSettings, options, early);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private static int Run(Begun? begun, ExitSignals signals, TextWriter output, WindowOpened? window)
+    {
+        if (begun is null) return ExitCodes.Failed;
+        var session = begun.Session;
+        using var owned = session;
+        // Before the session closes: the scene being built beside is waited for.
+        using var early = begun.Early;
+        var world = session.World;
+        try
+        {
+            int code = RunMode(begun, output, window);
             // A player who stops the game with a signal has stopped it, not failed it.
             return signals.Reason is not null ? ExitCodes.Ok : code;
         }
@@ -111,21 +177,23 @@ public static class GameRunner
         }
     }
 
-    private static int RunMode(GameSession session, Action<World> build, string sceneName, PlayerSettings playerSettings, GameOptions options, TextWriter output)
+    private static int RunMode(Begun begun, TextWriter output, WindowOpened? window)
     {
+        var session = begun.Session;
         var settings = session.Settings;
-        if (settings.AutoPlay) return AutoPlayMode.Run(session, build, output);
-        if (settings.Bench) return BenchMode.Run(session, build, output);
-        if (settings.Headless) return RunHeadless(session, build, sceneName);
-        var look = new WindowLook
-        {
-            Bloom = options.Glow,
-            Volume = options.Mute ? 0f : options.MasterVolume,
-            Fullscreen = options.Fullscreen,
-            PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
-        };
-        return DesktopHost.Run(session, build, sceneName, look, playerSettings);
+        if (settings.AutoPlay) return AutoPlayMode.Run(session, begun.Build, output);
+        if (settings.Bench) return BenchMode.Run(session, begun.Build, output);
+        if (settings.Headless) return RunHeadless(session, begun.Build, begun.SceneName);
+        return DesktopHost.Run(session, begun.Build, begun.SceneName, Look(begun.Options, begun.PlayerSettings), begun.PlayerSettings, window, begun.Early);
     }
+
+    private static WindowLook Look(GameOptions options, PlayerSettings playerSettings) => new()
+    {
+        Bloom = options.Glow,
+        Volume = options.Mute ? 0f : options.MasterVolume,
+        Fullscreen = options.Fullscreen,
+        PauseOnFocusLoss = playerSettings.GetSwitch(AppFocus.PauseOnFocusLossSwitch, true),
+    };
 
     /// <summary>The same loop without a window, 1/60 s a frame, sounds recorded instead of played.</summary>
     public static int RunHeadless(GameSession session, Action<World> build, string sceneName)

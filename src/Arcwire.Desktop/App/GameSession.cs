@@ -54,12 +54,14 @@ public sealed class GameSession : IDisposable
         ?? typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>Opens a run on its data folder.</summary>
+    /// <param name="folderTaken">Told as soon as the data folder is this run's (the window may open then: the rest of the opening is the log and the store).</param>
     /// <exception cref="AlreadyRunningException">Another copy of the game plays on that folder.</exception>
-    public static GameSession Open(RunSettings settings)
+    public static GameSession Open(RunSettings settings, Action? folderTaken = null)
     {
         var paths = DataPaths.Resolve(settings.DataDir);
         // Before anything is opened or written: a second copy touches nothing of the first one's.
         var instance = InstanceLock.TryTake(paths.Data) ?? throw new AlreadyRunningException(paths.Data);
+        folderTaken?.Invoke();
         FileLog fileLog;
         IKeyValueStore store;
         try

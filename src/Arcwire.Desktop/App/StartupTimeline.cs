@@ -7,16 +7,20 @@ namespace Arcwire.Desktop.App;
 /// <summary>
 /// Where a window's start goes: the moments from the process's start to the first frame on the
 /// screen, as one log line once that frame is shown ("start-up: process to Main 90 ms, command line
-/// 20 ms, ..."). Each step is the time since the one before; the first is the runtime's own start
-/// (the process's start time as the system tells it, to <c>Main</c>). Marks are cheap (a time
-/// stamp in a fixed array) and only the window's thread sets them.
+/// 20 ms, ..."). Each step of the thread that called <see cref="Begin"/> (the window's) is the time
+/// since its step before; steps done beside it on other threads are shown in brackets with the
+/// time since Main at which they were done. The first figure is the runtime's own start (the
+/// process's start time as the system tells it, to <c>Main</c>). Marks are cheap (a time stamp in
+/// a fixed array).
 /// </summary>
 public static class StartupTimeline
 {
     private const int Room = 24;
     private static readonly string[] names = new string[Room];
     private static readonly long[] stamps = new long[Room];
-    private static int count;
+    private static readonly bool[] beside = new bool[Room];
+    private static readonly object Gate = new();
+    private static int count, mainThread;
     private static long mainStamp;
     private static DateTime mainWall;
 
@@ -24,6 +28,7 @@ public static class StartupTimeline
     public static void Begin()
     {
         count = 0;
+        mainThread = Environment.CurrentManagedThreadId;
         mainStamp = Stopwatch.GetTimestamp();
         mainWall = DateTime.UtcNow;
     }
@@ -31,18 +36,26 @@ public static class StartupTimeline
     /// <summary>A step is done: <paramref name="what"/> is the time since the mark before.</summary>
     public static void Mark(string what)
     {
-        if (mainStamp == 0 || count >= Room) return;
-        names[count] = what;
-        stamps[count] = Stopwatch.GetTimestamp();
-        count++;
+        if (mainStamp == 0) return;
+        lock (Gate)
+        {
+            if (count >= Room) return;
+            names[count] = what;
+            stamps[count] = Stopwatch.GetTimestamp();
+            beside[count] = Environment.CurrentManagedThreadId != mainThread;
+            count++;
+        }
     }
 
     /// <summary>The marks so far (name, milliseconds since <c>Main</c>), for tests.</summary>
     public static IReadOnlyList<(string What, double AtMs)> Marks()
     {
-        var list = new List<(string, double)>(count);
-        for (int i = 0; i < count; i++) list.Add((names[i], Stopwatch.GetElapsedTime(mainStamp, stamps[i]).TotalMilliseconds));
-        return list;
+        lock (Gate)
+        {
+            var list = new List<(string, double)>(count);
+            for (int i = 0; i < count; i++) list.Add((names[i], Stopwatch.GetElapsedTime(mainStamp, stamps[i]).TotalMilliseconds));
+            return list;
+        }
     }
 
     /// <summary>
@@ -56,10 +69,18 @@ public static class StartupTimeline
         double toMain = ProcessToMain();
         if (!double.IsNaN(toMain)) text.Append(CultureInfo.InvariantCulture, $"process to Main {toMain:0} ms, ");
         long last = mainStamp;
-        for (int i = 0; i < count; i++)
+        lock (Gate)
         {
-            text.Append(CultureInfo.InvariantCulture, $"{names[i]} {Stopwatch.GetElapsedTime(last, stamps[i]).TotalMilliseconds:0} ms, ");
-            last = stamps[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (beside[i])
+                {
+                    text.Append(CultureInfo.InvariantCulture, $"[beside: {names[i]} at {Stopwatch.GetElapsedTime(mainStamp, stamps[i]).TotalMilliseconds:0} ms], ");
+                    continue;
+                }
+                text.Append(CultureInfo.InvariantCulture, $"{names[i]} {Stopwatch.GetElapsedTime(last, stamps[i]).TotalMilliseconds:0} ms, ");
+                last = stamps[i];
+            }
         }
         double total = Stopwatch.GetElapsedTime(mainStamp, last).TotalMilliseconds + (double.IsNaN(toMain) ? 0 : toMain);
         text.Append(CultureInfo.InvariantCulture, $"total {total:0} ms{(double.IsNaN(toMain) ? " from Main" : "")}");

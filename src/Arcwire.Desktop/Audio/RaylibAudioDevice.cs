@@ -59,10 +59,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         this.log = log;
         // The library's own complaint about a missing card would be a second line: keep it quiet.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         AlsaQuiet.Apply();
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using (Rendering.RaylibTrace.Hush(silence: true)) Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log.Warning("audio: no sound device; playing silently");
     }

@@ -95,6 +95,7 @@ public static partial class BenchMode
             Say(FloorComparison.StartUp(RunSelf));
             foreach (var line in FloorComparison.Run(RunSelf)) Say(line);
             Say(FloorComparison.GlowAtSize(RunSelf));
+            Say(WindowMemoryBench.Run(SelfStartInfo()));
         }
         return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }
@@ -214,7 +215,7 @@ public static partial class BenchMode
     }
 
     /// <summary>How this program was started: its own executable, or the .NET host with its assembly.</summary>
-    private static ProcessStartInfo SelfStartInfo()
+    internal static ProcessStartInfo SelfStartInfo()
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe);

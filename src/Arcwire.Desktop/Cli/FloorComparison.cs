@@ -98,68 +98,107 @@ internal static partial class FloorComparison
 
     /// <summary>
     /// The first presented frame of a fresh process, the game's window (fresh data folder) against
-    /// the floor program, interleaved; and the peak resident memory of those one-frame runs.
+    /// the floor program, interleaved; and the peak resident memory of those one-frame runs. With
+    /// <c>ARCWIRE_PUBLISHED</c> naming a published build of the game (its <c>arcwire.dll</c> or its
+    /// executable, e.g. from <c>dotnet publish src/Arcwire.Desktop -c Release -r linux-x64</c>, which
+    /// is compiled ahead of time as the players' builds are), that build takes its turn in the same
+    /// rounds too.
     /// </summary>
     public static string StartUp(Func<string[], int, (int code, string output, string error)> runSelf, int rounds = 5)
     {
         var floor = Find();
+        var published = Published();
         var game = new Samples();
         var floorTimes = new Samples();
+        var publishedTimes = new Samples();
         var gamePeak = new Samples();
         var floorPeak = new Samples();
+        var publishedPeak = new Samples();
         string? failure = null;
+        var steps = new List<Func<string?>>
+        {
+            () => GameFirstFrame(runSelf, game, gamePeak),
+        };
+        if (floor is not null) steps.Add(() => FloorFirstFrame(floor, floorTimes, floorPeak));
+        if (published is not null) steps.Add(() => GameFirstFrame((args, timeout) => RunProgram(published, args, timeout), publishedTimes, publishedPeak));
         for (int r = 0; r < rounds && failure is null; r++)
         {
-            for (int k = 0; k < 2; k++)
-            {
-                bool gameFirst = r % 2 == 0;
-                if ((k == 0) == gameFirst)
-                {
-                    var dir = Path.Combine(Path.GetTempPath(), "arcwire-startup-" + Guid.NewGuid().ToString("N"));
-                    try
-                    {
-                        var started = DateTime.Now;
-                        var (code, _, err) = runSelf(["--frames", "1", "--data-dir", dir], 60_000);
-                        if (code != 0) { failure = $"exit {code}: {err.Trim()}"; break; }
-                        var log = File.ReadAllLines(Path.Combine(dir, "arcwire.log"));
-                        var line = log.FirstOrDefault(l => l.Contains("info: frames:", StringComparison.Ordinal));
-                        if (line is null || !LogTime(line, out var at))
-                        {
-                            failure = "the first frame was not logged";
-                            break;
-                        }
-                        game.Add((at - started).TotalMilliseconds);
-                        var mem = log.LastOrDefault(l => l.Contains("peak resident", StringComparison.Ordinal));
-                        if (mem is not null && !double.IsNaN(Number(Peak(), mem))) gamePeak.Add(Number(Peak(), mem));
-                    }
-                    finally
-                    {
-                        try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                    }
-                }
-                else if (floor is not null)
-                {
-                    var started = DateTime.Now;
-                    var (code, output, err) = RunFloor(floor, ["--frames", "1"]);
-                    if (code != 0) { failure = $"floor exit {code}: {err.Trim()}"; break; }
-                    var m = FirstFrame().Match(output);
-                    if (!m.Success || !DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", Inv, DateTimeStyles.None, out var at))
-                    {
-                        failure = "the floor's first frame was not printed";
-                        break;
-                    }
-                    floorTimes.Add((at - started).TotalMilliseconds);
-                    floorPeak.Add(Number(Peak(), output));
-                }
-            }
+            // The order turns round by round, so no one program always runs first.
+            for (int k = 0; k < steps.Count && failure is null; k++)
+                failure = steps[(r + k) % steps.Count]();
         }
         if (failure is not null) return $"start-up to the first frame presented, window: failed ({failure})";
         string line2 = F($"start-up to the first frame presented, window 720 x 1280 (fresh process, fresh data folder): game {game.Ms("0")}");
         if (floorTimes.Count == 0) return line2 + "   [goal 2.5x the floor's; the floor program is not built]";
         line2 += F($"; floor program {floorTimes.Ms("0")}; ratio {game.Median / Math.Max(1, floorTimes.Median):0.00}x   [goal 2.5x]");
+        if (publishedTimes.Count > 0)
+            line2 += F($"; published build (compiled ahead) {publishedTimes.Ms("0")}, ratio {publishedTimes.Median / Math.Max(1, floorTimes.Median):0.00}x");
         if (gamePeak.Count > 0)
             line2 += F($"; peak resident after one frame: game {gamePeak.Median:0} MB, floor {floorPeak.Median:0} MB ({gamePeak.Median / Math.Max(1, floorPeak.Median):0.00}x)   [goal 200 MB]");
         return line2;
+    }
+
+    /// <summary>The published build to measure beside this one (<c>ARCWIRE_PUBLISHED</c>), if it is there.</summary>
+    private static string? Published() =>
+        Environment.GetEnvironmentVariable("ARCWIRE_PUBLISHED") is string set && set.Length > 0 && File.Exists(set) ? Path.GetFullPath(set) : null;
+
+    /// <summary>One fresh window start of the game: its first presented frame and peak resident memory added; a failure's text otherwise.</summary>
+    private static string? GameFirstFrame(Func<string[], int, (int code, string output, string error)> run, Samples times, Samples peaks)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "arcwire-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var started = DateTime.Now;
+            var (code, _, err) = run(["--frames", "1", "--data-dir", dir], 60_000);
+            if (code != 0) return $"exit {code}: {err.Trim()}";
+            var log = File.ReadAllLines(Path.Combine(dir, "arcwire.log"));
+            var line = log.FirstOrDefault(l => l.Contains("info: frames:", StringComparison.Ordinal));
+            if (line is null || !LogTime(line, out var at)) return "the first frame was not logged";
+            times.Add((at - started).TotalMilliseconds);
+            var mem = log.LastOrDefault(l => l.Contains("peak resident", StringComparison.Ordinal));
+            if (mem is not null && !double.IsNaN(Number(Peak(), mem))) peaks.Add(Number(Peak(), mem));
+            return null;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string? FloorFirstFrame(string floor, Samples times, Samples peaks)
+    {
+        var started = DateTime.Now;
+        var (code, output, err) = RunFloor(floor, ["--frames", "1"]);
+        if (code != 0) return $"floor exit {code}: {err.Trim()}";
+        var m = FirstFrame().Match(output);
+        if (!m.Success || !DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", Inv, DateTimeStyles.None, out var at))
+            return "the floor's first frame was not printed";
+        times.Add((at - started).TotalMilliseconds);
+        peaks.Add(Number(Peak(), output));
+        return null;
+    }
+
+    /// <summary>Runs a build of the game (an assembly under the .NET host, or an executable) with <paramref name="args"/>, never through a shell.</summary>
+    private static (int code, string output, string error) RunProgram(string program, string[] args, int timeoutMs)
+    {
+        bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(assembly ? (Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? p : "dotnet") : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (assembly) psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var proc = Process.Start(psi)!;
+        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stderr = proc.StandardError.ReadToEndAsync();
+        if (!proc.WaitForExit(timeoutMs))
+        {
+            proc.Kill(entireProcessTree: true);
+            return (-1, "", "timed out");
+        }
+        return (proc.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>When a log line was written, in local time: its leading time stamp (with its offset, or in the older local form).</summary>

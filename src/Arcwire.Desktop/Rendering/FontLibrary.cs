@@ -335,9 +335,8 @@ internal sealed class FontLibrary : IDisposable
             GlyphInfo* glyphs;
             // At small sizes the library remarks on every accented capital that is taller than the
             // size asked for (they are kept whole): not worth a line each.
-            Quieten(true);
-            try { glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, count, FontType.Default); }
-            finally { Quieten(false); }
+            using (RaylibTrace.Hush())
+                glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, count, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
@@ -357,20 +356,6 @@ internal sealed class FontLibrary : IDisposable
             return new RawFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Size = size, Padding = padding, Count = count };
         }
     }
-
-    /// <summary>The window library's trace level is one setting for all threads: it stays at errors only while any glyphs are being rasterised.</summary>
-    private static void Quieten(bool on)
-    {
-        lock (Quiet)
-        {
-            quietCount += on ? 1 : -1;
-            if (on && quietCount == 1) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            else if (!on && quietCount == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-    }
-
-    private static readonly object Quiet = new();
-    private static int quietCount;
 
     /// <summary>The atlas onto the card (the window's thread only) and the font made of it.</summary>
     private unsafe Font? ToCard(RawFont raw)

@@ -51,34 +51,56 @@ public sealed class DesktopHost : GameHost
     /// <summary>Frame times of the run so far (work per frame, without the wait for the display).</summary>
     public FrameStats Stats => stats;
 
-    /// <param name="playerSettings">Where the window's mode, place and size are remembered (null: nowhere).</param>
-    public static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null, PlayerSettings? playerSettings = null)
+    /// <summary>
+    /// Opens the window (on the thread that will run the frames), as the run's settings ask: the
+    /// size, and for a benchmark no wait for the display. False when it could not be opened.
+    /// </summary>
+    public static bool OpenWindow(RunSettings settings)
     {
-        var settings = session.Settings;
-        look ??= new WindowLook();
         bool bench = settings.BenchWindowFrames > 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A benchmark runs flat out (no wait for the display), so a frame's time is all its work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (bench ? 0 : ConfigFlags.VSyncHint));
         var (width, height) = settings.WindowSize ?? (Screen.referenceWidth, Screen.referenceHeight);
-        // The saved level's drawing is imported while the window opens and the glyphs are made,
-        // so the game's first frame finds it ready instead of importing it then.
-        if (!settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
-        // F12 captures land in the screenshots folder, never where the game was started.
-        using var screenshots = ScreenshotFolder.Enter(session.Paths.Screenshots, session.Log);
-        StartupTimeline.Mark("drawing import started");
+        StartupTimeline.Mark("before the window");
         Raylib.InitWindow(width, height, "Arcwire");
         StartupTimeline.Mark("window");
-        if (!Raylib.IsWindowReady())
-        {
-            session.Log.Error("no display: the window could not be opened");
-            return ExitCodes.Usage;
-        }
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Rlgl.DisableBackfaceCulling();
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
+        return true;
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no run took over.</summary>
+    public static void CloseWindow() => Raylib.CloseWindow();
+
+    /// <param name="playerSettings">Where the window's mode, place and size are remembered (null: nowhere).</param>
+    /// <param name="opened">The window, opened already (<see cref="OpenWindow"/>) with its screenshots folder; null: opened here.</param>
+    /// <param name="early">The sound card and the scene, made while the window opened (null: made here).</param>
+    internal static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null, PlayerSettings? playerSettings = null, WindowOpened? opened = null, EarlyStart? early = null)
+    {
+        var settings = session.Settings;
+        look ??= new WindowLook();
+        bool bench = settings.BenchWindowFrames > 0;
+        if (early is null && !settings.TestScene && !settings.SdkTest)
+        {
+            // The saved level's drawing is imported while the window opens and the glyphs are made,
+            // so the game's first frame finds it ready instead of importing it then.
+            Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
+        }
+        opened?.Log.Attach(session.Log);
+        // F12 captures land in the screenshots folder, never where the game was started (entered
+        // before the window opens: the library keeps the working directory of that moment).
+        using var screenshots = opened?.Screenshots ?? ScreenshotFolder.Enter(session.Paths.Screenshots, session.Log);
+        if (!(opened?.Open ?? OpenWindow(settings)))
+        {
+            early?.Dispose();
+            session.Log.Error("no display: the window could not be opened");
+            return ExitCodes.Usage;
+        }
         // A window of a given size (screenshots, benchmarks) stays that size, and is not remembered.
         var remembered = settings.WindowSize is null ? playerSettings : null;
         if (settings.WindowSize is null) Place(remembered?.WindowPlacement);
@@ -98,10 +120,11 @@ public sealed class DesktopHost : GameHost
         DesktopHost? hostRef = null;
         try
         {
-            audio = new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
-            StartupTimeline.Mark("sound device");
+            // The renderer's shaders are made while the scene may still be being built beside.
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             StartupTimeline.Mark("renderer");
+            audio = early?.Wait().TakeAudio() ?? new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
+            StartupTimeline.Mark(early is null ? "sound device" : "waited for the scene");
             var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
             host.options = session.World.GetService<GameOptions>();
             host.screenshots = screenshots;
@@ -111,8 +134,16 @@ public sealed class DesktopHost : GameHost
             session.World.SetService<IAudioDevice>(audio);
             session.World.render = host.Draw;
             host.startDetails = $"{sceneName}, font {renderer.FontPath ?? "built-in"}, short clicks {(hook ? "seen" : "polled")}, Alt+Enter {(X11ButtonHook.SeesKeys ? "by the key event" : "polled")}, glow {(look.Bloom ? "on" : "off")}";
-            host.Load(build);
-            StartupTimeline.Mark("scene");
+            if (early is null)
+            {
+                host.Load(build);
+                StartupTimeline.Mark("scene");
+            }
+            else if (early.Failure is Exception failed)
+            {
+                // Thrown where the scene would have been built here, as if it had been.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
+            }
             // The glyphs of the first screen's texts are made while its first game step runs.
             renderer.PrepareTexts(session.World, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.referenceWidth, Screen.referenceHeight), PixelScale());
             int code = host.Loop();
@@ -124,6 +155,8 @@ public sealed class DesktopHost : GameHost
         }
         finally
         {
+            // Nothing of the world is touched while the scene may still be being built beside.
+            early?.Dispose();
             if (session.World.GetService<GameOptions>() is { } o && hostRef is not null) o.Changed -= hostRef.ApplyOption;
             // The game pauses while its scene is still there; the rest of the way out follows in the session.
             session.Exit.SendPause();

@@ -7,8 +7,10 @@ namespace Arcwire.Engine;
 /// </summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
-    // Values are boxed int, float or string; the box's type is the stored type.
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Values held by value, with their type (no box: a number written over a number allocates nothing).
+    private enum Kind : byte { Int, Float, Text }
+    private readonly record struct Slot(Kind Kind, int Bits, string? Text);
+    private readonly Dictionary<string, Slot> values = new(StringComparer.Ordinal);
 
     /// <summary>How many times <see cref="Save"/> was called.</summary>
     public int SaveCount { get; private set; }
@@ -22,17 +24,17 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public bool HasKey(string key) => values.ContainsKey(Checked(key));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(Checked(key), out var v) && v is int i ? i : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Int ? v.Bits : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(Checked(key), out var v) && v is float f ? f : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(v.Bits) : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(Checked(key), out var v) && v is string s ? s : defaultValue;
+        values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.Text ? v.Text ?? "" : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
+    public void SetInt(string key, int value) => Put(key, new Slot(Kind.Int, value, null));
+    public void SetFloat(string key, float value) => Put(key, new Slot(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetString(string key, string value) => Put(key, new Slot(Kind.Text, 0, value ?? ""));
 
     public void DeleteKey(string key)
     {
@@ -52,7 +54,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         HasUnsavedChanges = false;
     }
 
-    private void Put(string key, object value)
+    private void Put(string key, Slot value)
     {
         values[Checked(key)] = value;
         HasUnsavedChanges = true;

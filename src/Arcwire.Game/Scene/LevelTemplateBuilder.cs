@@ -31,6 +31,17 @@ public static class LevelTemplateBuilder
         WarmDrawings(Prefs.GetInt("CurrentLevelNumber", 0));
     }
 
+    /// <summary>
+    /// Imports the first built-in drawing in the background, before anything else of the start is
+    /// known: the importer's code is loaded and compiled by the time the saved level's drawing is
+    /// asked for (and a new player's first level is that drawing).
+    /// </summary>
+    public static Task WarmImporter()
+    {
+        var drawings = LevelDrawings.Load();
+        return drawings.Length == 0 ? Task.CompletedTask : DrawingCache.WarmInBackground([drawings[0]]);
+    }
+
     /// <summary>Imports every built-in drawing in the background, from a little before <paramref name="savedLevel"/> on.</summary>
     public static Task WarmDrawings(int savedLevel)
     {

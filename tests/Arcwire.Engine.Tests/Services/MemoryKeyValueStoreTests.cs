@@ -49,4 +49,23 @@ public class MemoryKeyValueStoreTests
         Assert.Equal(2, store.SaveCount);
         Assert.Empty(store.Keys);
     }
+
+    [Fact]
+    public void A_number_written_over_a_number_every_frame_allocates_nothing()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("LocakBestScore", 0);
+        store.SetFloat("ratio", 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 1; frame <= 1000; frame++)
+        {
+            store.SetInt("LocakBestScore", frame);
+            store.SetFloat("ratio", frame / 2f);
+            store.Save();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1000, store.GetInt("LocakBestScore"));
+        Assert.Equal(500f, store.GetFloat("ratio"));
+        Assert.Equal(0f, store.GetFloat("LocakBestScore"));
+    }
 }
