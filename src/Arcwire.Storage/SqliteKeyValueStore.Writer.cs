@@ -123,7 +123,9 @@ public sealed partial class SqliteKeyValueStore
             }
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // Whatever went wrong, the writer's thread must not end with it (that would end the game):
+        // anything unforeseen counts as a failed commit of its own kind, tried again like the others.
+        catch (Exception e)
         {
             var (kind, reason) = Classify(e, path);
             // Start over with a new connection next time (a read-only file may have become writable,

@@ -250,6 +250,24 @@ public sealed class StoreWriterTests : IDisposable
     }
 
     [Fact]
+    public void An_unforeseen_error_in_a_commit_is_a_failed_commit_and_the_writer_goes_on()
+    {
+        var fail = true;
+        using var store = SqliteKeyValueStore.Open(StorePath, log, new StoreOptions
+        {
+            BeforeCommit = () => { if (fail) throw new ArgumentException("not a value SQLite knows"); },
+        });
+        store.SetInt("CoinNumber", 3);
+        Assert.False(store.Flush(Patience));
+        Assert.Equal(SaveTrouble.Other, store.Trouble);
+        Assert.Contains("not a value SQLite knows", Assert.Single(log.Warnings));
+
+        fail = false;
+        Assert.True(store.Flush(Patience));
+        Assert.Equal([("CoinNumber", (object)3)], OnDisk());
+    }
+
+    [Fact]
     public void Announced_keys_are_logged_once_their_commit_is_on_disk()
     {
         using var store = SqliteKeyValueStore.Open(StorePath, log, new StoreOptions
