@@ -265,6 +265,8 @@ public sealed class DesktopHost : GameHost
                 return code;
             }
             Raylib.EndDrawing();
+            // What the start-up (and then each minute of play) left free in the heaps goes back to the system.
+            if (NativeHeap.TrimAfter(frame)) NativeHeap.TrimSoon();
             if (frame == 1)
             {
                 StartupTimeline.Mark("presented");
