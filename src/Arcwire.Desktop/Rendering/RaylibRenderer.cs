@@ -193,7 +193,9 @@ public sealed class RaylibRenderer : IDisposable
         drawables.Clear();
         skipBackdrop = false;
         int seq = 0;
-        foreach (var root in world.RootObjects) Collect(root, ref seq);
+        // By index: the roots as an interface would hand out an enumerator object every frame.
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], ref seq);
         drawables.Sort(static (a, b) =>
         {
             int c = a.Queue.CompareTo(b.Queue);

@@ -90,8 +90,13 @@ internal sealed class UiPainter : IDisposable
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) Walk(canvases[i].gameObject, 1f);
         Rlgl.DrawRenderBatchActive();
-        if (prepare) fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => (t.fontSize * pixels, (string?)t.text)));
+        if (prepare) PrepareAllTexts(canvases, pixels);
     }
+
+    /// <summary>The glyphs of every text of <paramref name="canvases"/>, shown or not, made ahead in the background.</summary>
+    /// <remarks>A method of its own: the closure over <paramref name="pixels"/> would otherwise be made on every call of the drawing.</remarks>
+    private void PrepareAllTexts(IReadOnlyList<Canvas> canvases, float pixels) =>
+        fonts.Prepare(canvases.SelectMany(c => c.gameObject.GetComponentsInChildren<Text>(true)).Select(t => (t.fontSize * pixels, (string?)t.text)));
 
     /// <summary>Starts the glyphs of the texts on screen now (at <paramref name="pixels"/> screen pixels per reference pixel), side by side in the background.</summary>
     public void NeedShownTexts(World world, float pixels)
@@ -113,7 +118,7 @@ internal sealed class UiPainter : IDisposable
         var image = go.GetComponent<Image>();
         if (image is not null && image.enabled) DrawImage(image, alpha);
         var text = go.GetComponent<Text>();
-        if (text is not null && text.enabled && !string.IsNullOrEmpty(text.text)) DrawText(text, alpha);
+        if (text is not null && text.enabled && !text.IsEmpty) DrawText(text, alpha);
         for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject, alpha);
     }
 
@@ -265,12 +270,14 @@ internal sealed class UiPainter : IDisposable
         var color = Convert.ToRay(text.color, alpha);
         if (color.A == 0) return;
         float size = text.fontSize;
-        var face = fonts.For(size * pixelsPerReference, text.text);
-        var font = face.Crisp;
-        float spacing = size / 24f;
         float lineHeight = size * 1.15f;
-        var lines = Lines(text.text);
-        float totalHeight = size + lineHeight * (lines.Length - 1);
+        // A number (a score) is drawn from its digits: no string is made for it.
+        bool number = text.TryGetNumber(out var prefix, out int value) && !prefix.Contains('\n');
+        // The glyphs hold the digits always: a number's own letters are its prefix's.
+        var face = fonts.For(size * pixelsPerReference, number ? prefix : text.text);
+        var lines = number ? single : Lines(text.text);
+        int lineCount = number ? 1 : lines.Length;
+        float totalHeight = size + lineHeight * (lineCount - 1);
         var r = rt.rect;
         float top = text.alignment switch
         {
@@ -283,24 +290,51 @@ internal sealed class UiPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Convert.ToRay(Matrix4x4.CreateScale(1, -1, 1) * text.transform.localToWorldMatrix));
-        for (int i = 0; i < lines.Length; i++)
+        if (number)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            if (numberChars.Length < prefix.Length + 11) numberChars = new char[prefix.Length + 11];
+            prefix.CopyTo(numberChars);
+            value.TryFormat(numberChars.AsSpan(prefix.Length), out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            DrawLine(text, face, numberChars.AsSpan(0, prefix.Length + digits), 0, top, lineHeight, r, color);
+        }
+        else
+        {
+            for (int i = 0; i < lines.Length; i++) DrawLine(text, face, lines[i], i, top, lineHeight, r, color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Line <paramref name="index"/> of a text, aligned in <paramref name="r"/>, with its halo.</summary>
+    private unsafe void DrawLine(Text text, FontLibrary.Face face, ReadOnlySpan<char> line, int index, float top, float lineHeight, Rect r, Raylib_cs.Color color)
+    {
+        if (line.Length == 0) return;
+        float size = text.fontSize;
+        float spacing = size / 24f;
+        // The window library takes its letters as UTF-8 ending in a zero: written into a buffer
+        // kept from line to line, not marshalled into a fresh one for every call.
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, 2 * utf8.Length)];
+        int length = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[length] = 0;
+        fixed (byte* bytes = utf8)
+        {
+            var letters = (sbyte*)bytes;
+            float width = Raylib.MeasureTextEx(face.Crisp, letters, size, spacing).X;
             float x = text.alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.xMin,
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - width,
                 _ => r.center.X - width / 2f,
             };
-            var at = new Vector2(x, -top + i * lineHeight);
-            if (text.glow > 0f) DrawHalo(face, line, at, size, spacing, color, text.glow);
-            Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            var at = new Vector2(x, -top + index * lineHeight);
+            if (text.glow > 0f) DrawHalo(face, line, letters, at, size, spacing, color, text.glow);
+            Raylib.DrawTextEx(face.Crisp, letters, at, size, spacing, color);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
     }
+
+    private char[] numberChars = new char[32];
+    private byte[] utf8 = new byte[256];
 
     /// <summary>The lines of a text (one-line texts as they are; the split of the last few others kept, so a standing text is not split again every frame).</summary>
     private string[] Lines(string text)
@@ -327,7 +361,7 @@ internal sealed class UiPainter : IDisposable
     /// where its crisp letter goes. The built-in font has no halo set: its strokes are repeated
     /// around themselves instead.
     /// </summary>
-    private static unsafe void DrawHalo(FontLibrary.Face face, string line, Vector2 at, float size, float spacing, Raylib_cs.Color color, float glow)
+    private static unsafe void DrawHalo(FontLibrary.Face face, ReadOnlySpan<char> line, sbyte* letters, Vector2 at, float size, float spacing, Raylib_cs.Color color, float glow)
     {
         float strength = MathF.Min(glow, 2f);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
@@ -353,7 +387,7 @@ internal sealed class UiPainter : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4f;
-                Raylib.DrawTextEx(face.Crisp, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, tint);
+                Raylib.DrawTextEx(face.Crisp, letters, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, tint);
             }
         }
         Raylib.EndBlendMode();

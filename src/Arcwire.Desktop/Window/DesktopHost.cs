@@ -26,7 +26,8 @@ public sealed class DesktopHost : GameHost
     private readonly InputPump input;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudioDevice audio;
-    private readonly FrameStats stats = new();
+    // Start-up frames are slow: the run's figures leave the first ten out.
+    private readonly FrameStats stats = new(ignoreFirst: 10);
     private Letterbox box;
     private readonly AppFocus focus;
     private readonly WindowModeSwitch mode;
@@ -203,6 +204,13 @@ public sealed class DesktopHost : GameHost
         var clock = new Stopwatch();
         var period = new Stopwatch();
         int benchEnd = settings.BenchWindowFrames > 0 ? BenchWarmup + settings.BenchWindowFrames : 0;
+        if (benchEnd > 0)
+        {
+            int room = Math.Max(2, settings.BenchWindowFrames + 1);
+            benchWork = new FrameStats(room);
+            benchPeriods = new FrameStats(room);
+            benchDraw = new FrameStats(room);
+        }
         var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
         while (!World.app.quitRequested)
         {
@@ -314,8 +322,10 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>Frames a benchmark plays before it starts timing (start-up, the first level's build, the line's first run).</summary>
     public const int BenchWarmup = 60;
-    private readonly FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
+    // Room for every timed frame is made when the run starts (the figures allocate nothing as they grow).
+    private FrameStats benchWork = new(), benchPeriods = new(), benchDraw = new();
     private readonly ProcessCounters benchCounters = new();
+    private readonly Stopwatch drawClock = new();
 
     /// <summary>
     /// The benchmark's figures, one line: median and 99th percentile of the work per frame (until
@@ -360,11 +370,11 @@ public sealed class DesktopHost : GameHost
         }
         // The benchmark also times the drawing alone (until the card is done), apart from the
         // game's own work in the frame (a level being built, for one).
-        var clock = Stopwatch.StartNew();
+        drawClock.Restart();
         renderer.Render(world, box, PixelScale());
         Rlgl.DrawRenderBatchActive();
         GlFinish.Wait();
-        benchDraw.Add(clock.Elapsed.TotalMilliseconds);
+        benchDraw.Add(drawClock.Elapsed.TotalMilliseconds);
     }
 
     private static Vector2 PixelScale() =>

@@ -18,6 +18,7 @@ namespace Arcwire.Desktop.Window;
 public sealed class InputPump
 {
     private readonly HashSet<KeyboardKey> held = new();
+    private readonly List<KeyboardKey> released = new();
     private readonly PointerTracker pointer = new();
     private readonly List<X11ButtonHook.ButtonEvent> buttons = new();
     private readonly List<X11ButtonHook.EnterEvent> enters = new();
@@ -106,10 +107,9 @@ public sealed class InputPump
         else if (++chordPolls >= ChordPollsKept) chordEnters = chordKeypadEnters = chordPolls = 0;
         // Releases: anything we hold that is up now (also keys pressed and released inside the frame).
         if (held.Count == 0) return;
-        List<KeyboardKey>? released = null;
+        released.Clear();
         foreach (var k in held)
-            if (!Raylib.IsKeyDown(k)) (released ??= new()).Add(k);
-        if (released is null) return;
+            if (!Raylib.IsKeyDown(k)) released.Add(k);
         foreach (var k in released)
         {
             held.Remove(k);
@@ -174,9 +174,15 @@ public sealed class InputPump
 
     private void PollGamepad()
     {
+        // No pad (or one gone): every button reads up, so whatever it held is let go.
         bool pad = Raylib.IsGamepadAvailable(0);
-        PadEvents(b => pad && Raylib.IsGamepadButtonDown(0, b), b => pad && Raylib.IsGamepadButtonPressed(0, b), padHeld, events);
+        PadEvents(pad ? PadDown : NoPad, pad ? PadPressed : NoPad, padHeld, events);
     }
+
+    // The pad's readers, made once (a reader capturing this frame's state would be garbage every frame).
+    private static readonly Func<GamepadButton, bool> PadDown = b => Raylib.IsGamepadButtonDown(0, b);
+    private static readonly Func<GamepadButton, bool> PadPressed = b => Raylib.IsGamepadButtonPressed(0, b);
+    private static readonly Func<GamepadButton, bool> NoPad = _ => false;
 
     /// <summary>
     /// The gamepad's buttons as the game's keys: a press when a button goes down (or was pressed

@@ -39,6 +39,16 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;
     internal List<Routine>? routines;
+    /// <summary>This component's methods that take a number by message, bound once (see <see cref="GameObject.SendNumber"/>).</summary>
+    internal NumberMessage? numberMessages;
+
+    /// <summary>A method taking a float, bound to its component; the next one of the same component.</summary>
+    internal sealed class NumberMessage(string method, Action<float> call, NumberMessage? next)
+    {
+        public readonly string method = method;
+        public readonly Action<float> call = call;
+        public readonly NumberMessage? next = next;
+    }
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;

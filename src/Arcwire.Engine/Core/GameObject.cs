@@ -146,7 +146,7 @@ public sealed class GameObject : EngineObject
     // ---- messages by method name ----
     // The method and whether it takes the argument, per component type and name: looked up once,
     // so sending (every frame, from a tween) costs no reflection search and no parameter arrays.
-    private static readonly Dictionary<(Type, string), (MethodInfo method, bool takesArgument)?> messageCache = new();
+    private static readonly Dictionary<(Type, string), (MethodInfo method, bool takesArgument, bool takesFloat)?> messageCache = new();
 
     /// <summary>
     /// Calls the method <paramref name="method"/> (no argument, or one argument taking
@@ -158,11 +158,19 @@ public sealed class GameObject : EngineObject
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument)) continue;
+            if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument, _)) continue;
             try
             {
                 if (!takesArgument) mi.Invoke(c, null);
-                else mi.Invoke(c, new[] { arg });
+                else
+                {
+                    // One argument array for every send (set again before each call, as the
+                    // method may send messages itself), cleared after, so it holds nothing alive.
+                    var args = messageArgument ??= new object?[1];
+                    args[0] = arg;
+                    try { mi.Invoke(c, args); }
+                    finally { args[0] = null; }
+                }
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
@@ -171,7 +179,47 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    private static (MethodInfo method, bool takesArgument)? MessageTarget(Type type, string method)
+    [ThreadStatic] private static object?[]? messageArgument;
+
+    /// <summary>
+    /// <see cref="SendMessage"/> with a number, as a tween sends its value every frame: a method
+    /// taking a float is called through a delegate bound once per component, so sending boxes
+    /// nothing and makes no argument array. Methods taking no argument, or another type, are
+    /// called as <see cref="SendMessage"/> calls them.
+    /// </summary>
+    internal void SendNumber(string method, float value)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument, takesFloat)) continue;
+            if (!takesFloat)
+            {
+                try { mi.Invoke(c, takesArgument ? new object?[] { value } : null); }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    world.ReportException(e.InnerException);
+                }
+                continue;
+            }
+            var call = BoundNumberMessage(c, method, mi);
+            try { call(value); }
+            catch (Exception e) { world.ReportException(e); }
+        }
+    }
+
+    /// <summary>The component's <paramref name="method"/> bound to it, made on the first send.</summary>
+    private static Action<float> BoundNumberMessage(Component c, string method, MethodInfo mi)
+    {
+        for (var m = c.numberMessages; m is not null; m = m.next)
+            if (ReferenceEquals(m.method, method) || string.Equals(m.method, method, StringComparison.Ordinal)) return m.call;
+        var call = mi.CreateDelegate<Action<float>>(c);
+        c.numberMessages = new Component.NumberMessage(method, call, c.numberMessages);
+        return call;
+    }
+
+    private static (MethodInfo method, bool takesArgument, bool takesFloat)? MessageTarget(Type type, string method)
     {
         lock (messageCache)
         {
@@ -181,8 +229,9 @@ public sealed class GameObject : EngineObject
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    int n = m.GetParameters().Length;
-                    if (m.Name == method && n <= 1) { found = (m, n == 1); break; }
+                    var parameters = m.GetParameters();
+                    int n = parameters.Length;
+                    if (m.Name == method && n <= 1) { found = (m, n == 1, n == 1 && parameters[0].ParameterType == typeof(float)); break; }
                 }
             }
             messageCache[(type, method)] = found;

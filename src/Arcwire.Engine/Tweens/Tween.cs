@@ -50,7 +50,7 @@ public static class Tweens
         Action? done = onCompleteMethod is null ? null : () => owner.SendMessage(onCompleteMethod, completeParam);
         var tw = Make(owner, duration, ease, delay, done);
         tw.from = from; tw.to = to;
-        tw.apply = v => owner.SendMessage(onUpdateMethod, v);
+        tw.apply = v => owner.SendNumber(onUpdateMethod, v);
         return owner.world.tweens.Add(tw);
     }
 

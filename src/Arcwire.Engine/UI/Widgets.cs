@@ -59,7 +59,54 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A line (or lines) of text in the game's neon typeface.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string? shown = "";
+    private string numberPrefix = "";
+    private int number;
+    private bool isNumber;
+
+    /// <summary>
+    /// What the text shows. After <see cref="SetNumber"/> the number is formatted when this is
+    /// first read (and kept until the number changes); setting it replaces the number.
+    /// </summary>
+    public string text
+    {
+        get
+        {
+            if (isNumber && shown is null) shown = numberPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return shown!;
+        }
+        set
+        {
+            shown = value;
+            isNumber = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="value"/> in plain digits (as
+    /// <see cref="int.ToString()"/> writes it). A number that changes every frame (a score) makes
+    /// no string: the renderer draws its digits, and <see cref="text"/> formats it only if read.
+    /// </summary>
+    public void SetNumber(int value, string prefix = "")
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        if (isNumber && value == number && (ReferenceEquals(prefix, numberPrefix) || prefix == numberPrefix)) return;
+        isNumber = true;
+        number = value;
+        numberPrefix = prefix;
+        shown = null;
+    }
+
+    /// <summary>Nothing to show (no number and no letters), told without formatting a number.</summary>
+    public bool IsEmpty => !isNumber && string.IsNullOrEmpty(shown);
+
+    /// <summary>The number shown, when the text was last set by <see cref="SetNumber"/>.</summary>
+    public bool TryGetNumber(out string prefix, out int value)
+    {
+        prefix = numberPrefix;
+        value = number;
+        return isNumber;
+    }
     /// <summary>Letter height in reference pixels.</summary>
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

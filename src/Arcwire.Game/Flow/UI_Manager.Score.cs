@@ -1,4 +1,3 @@
-using System.Globalization;
 using Arcwire.Engine;
 using ZRSDK;
 
@@ -33,7 +32,7 @@ public partial class UI_Manager
         {
             Prefs.SetInt("CoinNumber", value);
             Prefs.Save();
-            coinNumber_Text.text = value.ToString(CultureInfo.InvariantCulture);
+            coinNumber_Text.SetNumber(value);
         }
     }
 
@@ -44,32 +43,21 @@ public partial class UI_Manager
         int s = (int)curTotalScore;
         if (CurrentBestScore < s) CurrentBestScore = s;
 
-        // The texts are set every call; a number is only formatted when it has changed (a frame
-        // of firing then makes no garbage).
-        if (s != shownScore || shownScoreText is null)
-        {
-            shownScore = s;
-            shownScoreText = s.ToString(CultureInfo.InvariantCulture);
-        }
-        dead_CurrentScore.text = shownScoreText;
-        win_CurrentScore.text = shownScoreText;
-        game_CurrentScore.text = shownScoreText;
+        // The texts are set every call (so they follow the store and any other writer); they keep
+        // the numbers themselves, which the renderer draws from their digits: a firing frame makes
+        // no string, however often the score changes.
+        dead_CurrentScore.SetNumber(s);
+        win_CurrentScore.SetNumber(s);
+        game_CurrentScore.SetNumber(s);
 
         int best = CurrentBestScore;
-        if (best != shownBest || shownBestText is null || shownBestLine is null)
-        {
-            shownBest = best;
-            shownBestText = best.ToString(CultureInfo.InvariantCulture);
-            shownBestLine = "Best  " + shownBestText;
-        }
-        dead_BestScore.text = shownBestLine;
-        win_BestScore.text = shownBestText;
-        home_BestScore.text = shownBestLine;
+        dead_BestScore.SetNumber(best, BestPrefix);
+        win_BestScore.SetNumber(best);
+        home_BestScore.SetNumber(best, BestPrefix);
     }
 
-    // The score and best score as last formatted for the texts.
-    private int shownScore, shownBest;
-    private string? shownScoreText, shownBestText, shownBestLine;
+    /// <summary>What comes before the best score on the home and game-over screens.</summary>
+    private const string BestPrefix = "Best  ";
 
     /// <summary>One coin of the level's coin group was collected.</summary>
     public void AddCoin()

@@ -280,9 +280,12 @@ public class GameManager : QoSingleMono<GameManager>
     /// <summary>Endless: now and then one of the lamps finished before the current one flickers.</summary>
     private IEnumerator FlashNeon()
     {
+        // One wait for every pause of this endless routine: a flicker makes no garbage.
+        var wait = new WaitForSeconds(0f);
         while (true)
         {
-            yield return new WaitForSeconds(GameRandom.Range(1f, 7f));
+            wait.seconds = GameRandom.Range(1f, 7f);
+            yield return wait;
             if (curIndex < 5) continue;
             // One of the lamps finished before the one being lit.
             int k = GameRandom.Range(0, curIndex - 1);
@@ -291,7 +294,8 @@ public class GameManager : QoSingleMono<GameManager>
                 k = Math.Clamp(k, 0, Math.Max(0, targetRoot!.childCount - 1));
                 if (k < targetRoot.childCount) SetLampMaterial(targetRoot.GetChild(k), noenFlash);
             }
-            yield return new WaitForSeconds(GameRandom.Range(0.4f, 1.3f));
+            wait.seconds = GameRandom.Range(0.4f, 1.3f);
+            yield return wait;
             if (targetRoot && k < targetRoot!.childCount) SetLampMaterial(targetRoot.GetChild(k), neonOn);
         }
     }

@@ -157,6 +157,50 @@ public class TweenTests
         Assert.Equal(0, w.LiveTweenCount);
     }
 
+    private sealed class LastValue : Behaviour
+    {
+        public float last = float.NaN;
+        public int calls;
+        public void UpdateValue(float v) { last = v; calls++; }
+    }
+
+    private sealed class Ticks : Behaviour
+    {
+        public int calls;
+        public void UpdateValue() => calls++;
+    }
+
+    private sealed class Throws : Behaviour
+    {
+        public void UpdateValue(float v) => throw new InvalidOperationException("receiver failed at " + v);
+    }
+
+    [Fact]
+    public void ValuesByNameReachEveryComponentWithTheMethodAndSendingThemMakesNoGarbage()
+    {
+        var (w, host, log) = TestWorld.Make();
+        var go = new GameObject("g");
+        go.AddComponent<Throws>();
+        var value = go.AddComponent<LastValue>();
+        var ticks = go.AddComponent<Ticks>();
+        Tweens.ValueByName(go, 0f, 1f, 1f, Ease.Linear, 0f, nameof(LastValue.UpdateValue));
+        host.RunFor(0.5f);
+        // A receiver that throws is reported and the others still get every value.
+        Assert.Equal(0.5f, value.last, 2);
+        Assert.Equal(ticks.calls, value.calls);
+        Assert.Contains(log.Errors, l => l.Contains("receiver failed", StringComparison.Ordinal));
+
+        // Once every receiver has been called, a frame of the tween allocates nothing (the throwing
+        // receiver is taken off, its report would be garbage of its own).
+        EngineObject.DestroyImmediate(go.GetComponent<Throws>()!);
+        host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(value.last > 0.6f);
+        Assert.Equal(ticks.calls, value.calls);
+    }
+
     [Fact]
     public void TweenOfADestroyedTargetStopsWithoutCompleting()
     {
