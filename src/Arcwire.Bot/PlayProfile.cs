@@ -14,8 +14,17 @@ public sealed class PlayProfile
 {
     /// <summary>Frame times in milliseconds.</summary>
     public readonly Samples all, build, refresh, firing, other;
-    /// <summary>Bytes allocated by frames that neither built a level nor rebuilt the line.</summary>
+    /// <summary>Bytes allocated by steady frames: no level or ring built, no line rebuilt, no event (below).</summary>
     public readonly Samples steadyBytes;
+    /// <summary>
+    /// Bytes allocated by frames of an event that is not a build or a rebuild: fire pressed or let
+    /// go, the fire loop's state or the screen changing (a win, a game over), a stage changing (the
+    /// fire button off meanwhile), a coin taken, a tween started (a ring's next speed, a lamp's
+    /// highlight, a screen sliding).
+    /// </summary>
+    public readonly Samples eventBytes;
+    /// <summary>Event frames that allocated anything.</summary>
+    public int eventAllocatingFrames;
     /// <summary>Bytes allocated by frames that rebuilt the line or targeted a new lamp / built a level.</summary>
     public readonly Samples refreshBytes, buildBytes;
     /// <summary>The steady frames that allocated most: bytes and what the frame was.</summary>
@@ -45,7 +54,7 @@ public sealed class PlayProfile
     public PlayProfile(int frames = 1 << 16, int? levelStarts = null)
     {
         int changes = frames / 8 + 1024, levels = levelStarts ?? frames / 150 + 256;
-        all = new(frames); firing = new(frames); other = new(frames); steadyBytes = new(frames);
+        all = new(frames); firing = new(frames); other = new(frames); steadyBytes = new(frames); eventBytes = new(frames / 4 + 1024);
         refresh = new(changes); refreshBytes = new(changes); refreshGoals = new(changes);
         build = new(levels); buildBytes = new(levels);
         memory = new(levels);
@@ -60,6 +69,7 @@ public sealed class PlayProfile
     private int lastLamp = -1;
     private Vector3 lastGoal;
     private bool lastShooting;
+    private (GameManager.State state, bool gameOver, bool win, bool home, int coins, int tweens, bool button) lastEvent;
 
     public void Attach(AutoPlayRun autoPlay)
     {
@@ -116,6 +126,14 @@ public sealed class PlayProfile
         rebuilt |= lamp != lastLamp && lastLamp >= 0;
         lastLamp = lamp;
         bool shooting = game.shooting;
+        // The fire button is off while a stage changes (the buzz, the effect, the new rings) and
+        // while the screen switches: those frames, and the one that turns it on again, are events.
+        bool button = ButtonFire.Instance && ButtonFire.Instance.myBtn.interactable;
+        var now = (game.state, ui.gameOver.activeSelf, ui.win.activeSelf, ui.home.activeSelf, game.coins ? game.coins!.transform.childCount : -1, Host.World.LiveTweenCount, button);
+        bool happened = shooting != lastShooting || now.state != lastEvent.state || now.Item2 != lastEvent.gameOver
+            || now.Item3 != lastEvent.win || now.Item4 != lastEvent.home || now.Item5 != lastEvent.coins || now.Item6 > lastEvent.tweens
+            || !button || !lastEvent.button;
+        lastEvent = now;
 
         if (buildFrames > 0)
         {
@@ -127,6 +145,12 @@ public sealed class PlayProfile
         {
             refresh.Add(ms);
             refreshBytes.Add(bytes);
+        }
+        else if (happened)
+        {
+            (shooting || lastShooting ? firing : other).Add(ms);
+            eventBytes.Add(bytes);
+            if (bytes > 0) eventAllocatingFrames++;
         }
         else
         {

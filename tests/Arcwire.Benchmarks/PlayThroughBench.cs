@@ -28,6 +28,8 @@ public static class PlayThroughBench
             $"frames building a level or a ring: {p.build.Ms("0.0000")}",
             $"all frames: {p.all.Ms("0.0000")}",
             Inv($"allocations per steady frame: mean {p.steadyBytes.Mean:0} B, max {p.steadyBytes.Max:0} B, {p.steadyAllocatingFrames} of {p.steadyBytes.Count} frames allocate"),
+            Inv($"allocations per event frame (a press or release, a stage, a win, a coin, a tween started): mean {p.eventBytes.Mean:0} B, max {p.eventBytes.Max:0} B, {p.eventAllocatingFrames} of {p.eventBytes.Count} frames allocate"),
+            "steady frames that allocated, the first few: " + string.Join(" | ", p.allocatingExamples.Take(4)),
         };
         var rebuilds = PlayBench.ReplayRebuilds(p.refreshGoals);
         var times = new Samples();

@@ -141,7 +141,7 @@ public static partial class BenchMode
     }
 
     private static string AllocationLine(PlayProfile p) =>
-        F($"managed allocations per frame (second run): steady frames (no level or ring build, no line rebuild, no new lamp) {p.steadyBytes.Mean:0} B mean, {p.steadyBytes.Median:0} B median, {p.steadyBytes.Max:0} B max, {p.steadyAllocatingFrames} of {p.steadyBytes.Count} allocate; line rebuilds {p.refreshBytes.Mean:0} B mean; level builds {p.buildBytes.Mean:0} B mean   [goal 0 B outside line rebuilds]")
+        F($"managed allocations per frame (second run): steady frames (no level or ring build, no line rebuild, no new lamp, no event) {p.steadyBytes.Mean:0} B mean, {p.steadyBytes.Median:0} B median, {p.steadyBytes.Max:0} B max, {p.steadyAllocatingFrames} of {p.steadyBytes.Count} allocate   [goal 0 B]; event frames (fire pressed or let go, a stage, win or game over, a coin, a tween started) {p.eventBytes.Mean:0} B mean, {p.eventAllocatingFrames} of {p.eventBytes.Count} allocate; line rebuilds {p.refreshBytes.Mean:0} B mean; level builds {p.buildBytes.Mean:0} B mean")
         + (p.allocatingExamples.Count > 0 ? "; a typical one: " + p.allocatingExamples[Math.Min(p.allocatingExamples.Count - 1, 5)] : "")
         + (p.largestSteady.Count > 0 ? "; the largest: " + string.Join(" | ", p.largestSteady.Take(3).Select(l => l.what)) : "");
 

@@ -130,16 +130,20 @@ public class ObstacleCircle : Behaviour, IAccelerationScheduled
     public IEnumerator MoveBySpeeds()
     {
         while (!start) yield return WaitForEndOfFrame.Instance;
+        // One wait for every pause of the endless schedule (no garbage for each step).
+        var wait = new WaitForSeconds(0f);
         while (true)
         {
             speed = accs[curAccsIndex];
             selfRotate.rotateSpeed = new Vector3(0f, 0f, speed);
-            yield return new WaitForSeconds(accContinuousTimes[curAccsIndex]);
+            wait.seconds = accContinuousTimes[curAccsIndex];
+            yield return wait;
 
             curAccsIndex++;
             if (curAccsIndex >= accs.Length) curAccsIndex = 0;
             Tweens.ValueByName(gameObject, speed, accs[curAccsIndex], easeTime, Ease.InOutQuad, 0f, nameof(UpdateSpeed));
-            yield return new WaitForSeconds(easeTime + Time.deltaTime);
+            wait.seconds = easeTime + Time.deltaTime;
+            yield return wait;
         }
     }
 
