@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Begin();
+        NativeHeap.Tune();
         WindowsConsole.AttachToParent();
         return Run(args, Console.Out, Console.Error);
     }

@@ -91,12 +91,13 @@ public sealed partial class SqliteKeyValueStore
                 {
                     // The changes wait again, under the ones asked meanwhile. When saves were asked
                     // while this one failed, try again at once with all of them; else wait for the
-                    // next save or the timer. Closing, this was the last try.
+                    // next save or the timer. Closing, the last changes (asked by Dispose) still get
+                    // a try of their own when they came in meanwhile.
                     var newer = queued.Ticket > inFlight.Ticket;
                     inFlight.Absorb(queued);
                     (queued, inFlight) = (inFlight, queued);
                     inFlight.Clear();
-                    stalled = closing || !newer;
+                    stalled = !newer;
                 }
                 Monitor.PulseAll(gate);
             }
@@ -153,13 +154,16 @@ public sealed partial class SqliteKeyValueStore
         }
     }
 
-    // The timer's try: on a thread of its own, where nothing may escape.
+    // The timer's try, on a thread of its own: it wakes the writer for the changes already saved
+    // and waiting, and never takes writes the game has not saved yet (it may be half way through
+    // a change of two values).
     private void RetrySave()
     {
-        try { Save(); }
-        catch (Exception e)
+        lock (gate)
         {
-            log.Error($"The save store {path} failed while trying to save again: {e.Message}");
+            if (disposed || closing || queued.IsEmpty) return;
+            stalled = false;
+            Monitor.PulseAll(gate);
         }
     }
 

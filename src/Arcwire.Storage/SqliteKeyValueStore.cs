@@ -111,6 +111,9 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     /// <summary>The open connection, for tests that need to reach under the store (only while the writer is idle).</summary>
     internal SqliteConnection? ConnectionForTests => connection;
 
+    /// <summary>True once <see cref="Dispose"/> has begun draining, for tests that close the store mid-commit.</summary>
+    internal bool ClosingForTests { get { lock (gate) return closing; } }
+
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file or
     /// folder: the problem goes to <paramref name="log"/> in one line and play goes on.
@@ -241,8 +244,8 @@ public sealed partial class SqliteKeyValueStore : IServiceStore, IDisposable
     {
         lock (gate)
         {
-            if (disposed || closing) return pending.IsEmpty && queued.IsEmpty;
-            AskLocked();
+            if (disposed) return pending.IsEmpty && queued.IsEmpty;
+            if (!closing) AskLocked();
             return WaitLocked(asked, timeout ?? Timeout.InfiniteTimeSpan);
         }
     }

@@ -250,6 +250,75 @@ public sealed class StoreWriterTests : IDisposable
     }
 
     [Fact]
+    public void The_timer_retries_only_what_was_saved_never_a_write_the_game_has_not_saved_yet()
+    {
+        using var store = OpenGated(retry: TimeSpan.FromMilliseconds(20));
+        gate.Fail(true);
+        store.SetInt("CoinNumber", 1);
+        Assert.False(store.Flush(Patience));
+
+        // The game is half way through a change of two values when the timer's try comes round.
+        store.SetInt("a", 2);
+        var tries = gate.Commits;
+        gate.Fail(false);
+        gate.WaitForCommit(tries + 1);
+        Assert.True(SpinWait.SpinUntil(() => store.Trouble == SaveTrouble.None, Patience));
+        Assert.Equal([("CoinNumber", (object)1)], OnDisk());
+
+        store.SetInt("b", 2);
+        Assert.True(store.Flush(Patience));
+        Assert.Equal([("CoinNumber", (object)1), ("a", 2), ("b", 2)], OnDisk());
+    }
+
+    [Fact]
+    public void Closing_while_a_commit_fails_gives_the_last_changes_a_try_of_their_own()
+    {
+        using var store = OpenGated();
+        gate.FailingWhileClosed();
+        store.SetInt("CoinNumber", 1);
+        store.Save();
+        gate.WaitForCommit(1);
+
+        // The last win, then the window closes while the first commit is still on its way to failing.
+        store.SetInt("CurrentLevelNumber", 5);
+        var closer = new Thread(store.Dispose);
+        closer.Start();
+        Assert.True(SpinWait.SpinUntil(() => store.ClosingForTests, Patience));
+        bool flushed = true;
+        var flusher = new Thread(() => flushed = store.Flush(Patience));
+        flusher.Start();
+        gate.Step();
+        gate.WaitForPassed(1);
+        gate.Fail(false);
+        Assert.True(closer.Join(Patience));
+        Assert.True(flusher.Join(Patience));
+
+        Assert.Equal([("CoinNumber", (object)1), ("CurrentLevelNumber", 5)], OnDisk());
+        Assert.True(flushed);
+    }
+
+    [Fact]
+    public void Flush_while_closing_waits_for_the_last_commit_and_says_when_it_failed()
+    {
+        var store = OpenGated();
+        gate.FailingWhileClosed();
+        store.SetInt("CurrentLevelNumber", 5);
+        store.Save();
+        gate.WaitForCommit(1);
+        var closer = new Thread(store.Dispose);
+        closer.Start();
+        Assert.True(SpinWait.SpinUntil(() => store.ClosingForTests, Patience));
+        bool flushed = true;
+        var flusher = new Thread(() => flushed = store.Flush(Patience));
+        flusher.Start();
+        gate.Open();
+        Assert.True(closer.Join(Patience));
+        Assert.True(flusher.Join(Patience));
+        Assert.False(flushed);
+        Assert.Contains(log.Entries, e => e.Message.Contains("they are lost"));
+    }
+
+    [Fact]
     public void An_unforeseen_error_in_a_commit_is_a_failed_commit_and_the_writer_goes_on()
     {
         var fail = true;
@@ -339,6 +408,9 @@ public sealed class StoreWriterTests : IDisposable
         public void Open() { lock (sync) { open = true; Monitor.PulseAll(sync); } }
 
         public void Step() { lock (sync) { allowed++; Monitor.PulseAll(sync); } }
+
+        /// <summary>Every commit that goes through fails, and the gate stays as it is (closed, at first).</summary>
+        public void FailingWhileClosed() { lock (sync) failing = true; }
 
         /// <summary>Every commit fails (and the gate is open) until told otherwise.</summary>
         public void Fail(bool fail) { lock (sync) { failing = fail; open = true; Monitor.PulseAll(sync); } }

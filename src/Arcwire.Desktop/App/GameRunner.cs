@@ -59,20 +59,29 @@ public static class GameRunner
     /// </summary>
     private static int Play(RunSettings settings, ExitSignals signals, TextWriter output, TextWriter error)
     {
-        if (!OpensWindow(settings)) return Run(Begin(settings, signals, error, folderTaken: null, window: false), signals, output, window: null);
+        if (!OpensWindow(settings)) return Run(Begin(settings, signals, error, folderTaken: null, sound: null), signals, output, window: null);
         if (!settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmImporter();
         var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var beside = Task.Run(() => Begin(settings, signals, error, () => taken.TrySetResult(), window: true));
+        var sound = new TaskCompletionSource<Audio.RaylibAudioDevice?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var beside = Task.Run(() => Begin(settings, signals, error, () => taken.TrySetResult(), sound.Task));
         Task.WaitAny(beside, taken.Task);
         WindowOpened? window = null;
-        if (!beside.IsCompleted || beside is { IsCompletedSuccessfully: true, Result: not null })
+        try
         {
-            // The screenshots folder first: the window library takes the working directory of the
-            // moment the window opens as the place for its captures.
-            var heldLog = new HeldLog();
-            var shots = ScreenshotFolder.Enter(DataPaths.Resolve(settings.DataDir).Screenshots, heldLog);
-            window = new WindowOpened(DesktopHost.OpenWindow(settings), shots, heldLog);
+            if (!beside.IsCompleted || beside is { IsCompletedSuccessfully: true, Result: not null })
+            {
+                // The screenshots folder first: the window library takes the working directory of the
+                // moment the window opens as the place for its captures.
+                var heldLog = new HeldLog();
+                var shots = ScreenshotFolder.Enter(DataPaths.Resolve(settings.DataDir).Screenshots, heldLog);
+                bool open = DesktopHost.OpenWindow(settings);
+                // The sound card on this thread too, after the window (the scene beside waits for it).
+                var audio = open ? new Audio.RaylibAudioDevice(heldLog) : null;
+                StartupTimeline.Mark("sound device");
+                window = new WindowOpened(open, shots, heldLog, audio);
+            }
         }
+        finally { sound.TrySetResult(window?.Audio); }
         Begun? begun;
         try { begun = beside.GetAwaiter().GetResult(); }
         catch
@@ -89,10 +98,10 @@ public static class GameRunner
 
     /// <summary>
     /// Opens the session and makes what the run needs before its loop; null when the session could
-    /// not be opened (already said on <paramref name="error"/>). With <paramref name="window"/> the
-    /// sound card and the scene are made too (see <see cref="EarlyStart"/>).
+    /// not be opened (already said on <paramref name="error"/>). For a window (<paramref name="sound"/>:
+    /// the sound card the window's thread opens) the scene is built too (see <see cref="EarlyStart"/>).
     /// </summary>
-    private static Begun? Begin(RunSettings settings, ExitSignals signals, TextWriter error, Action? folderTaken, bool window)
+    private static Begun? Begin(RunSettings settings, ExitSignals signals, TextWriter error, Action? folderTaken, Task<Audio.RaylibAudioDevice?>? sound)
     {
         GameSession session;
         try { session = GameSession.Open(settings, folderTaken); }
@@ -111,7 +120,7 @@ public static class GameRunner
         {
             StartupTimeline.Mark("log and store");
             // The saved level's drawing is imported from now on, so the first frame finds it ready.
-            if (window && !settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
+            if (sound is not null && !settings.TestScene && !settings.SdkTest) Game.Scene.LevelTemplateBuilder.WarmDrawings(session.Store.GetInt("CurrentLevelNumber", 0));
             var world = session.World;
             signals.Forward(reason => world.app.RequestQuit(reason));
             if (settings.ScratchDataDir && settings.DataDir is string scratch)
@@ -139,7 +148,7 @@ public static class GameRunner
             var (build, sceneName) = SceneSource.Choose(settings.TestScene, settings.SdkTest, settings.Preview);
             if (settings.StartLevel is int level) build = DevLevelStart.Wrap(build, level);
             if (settings.Show is { } show) build = show.Wrap(build);
-            var early = window ? EarlyStart.Begin(session, build, Look(options, playerSettings)) : null;
+            var early = sound is not null ? EarlyStart.Begin(session, build, sound) : null;
             return new Begun(session, build, sceneName, playerSettings, options, early);
         }
         catch

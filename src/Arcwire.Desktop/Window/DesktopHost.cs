@@ -80,7 +80,7 @@ public sealed class DesktopHost : GameHost
 
     /// <param name="playerSettings">Where the window's mode, place and size are remembered (null: nowhere).</param>
     /// <param name="opened">The window, opened already (<see cref="OpenWindow"/>) with its screenshots folder; null: opened here.</param>
-    /// <param name="early">The sound card and the scene, made while the window opened (null: made here).</param>
+    /// <param name="early">The scene, built while the window opened (null: built here).</param>
     internal static int Run(GameSession session, Action<World> build, string sceneName, WindowLook? look = null, PlayerSettings? playerSettings = null, WindowOpened? opened = null, EarlyStart? early = null)
     {
         var settings = session.Settings;
@@ -99,6 +99,7 @@ public sealed class DesktopHost : GameHost
         if (!(opened?.Open ?? OpenWindow(settings)))
         {
             early?.Dispose();
+            opened?.Audio?.Dispose();
             session.Log.Error("no display: the window could not be opened");
             return ExitCodes.Usage;
         }
@@ -124,8 +125,11 @@ public sealed class DesktopHost : GameHost
             // The renderer's shaders are made while the scene may still be being built beside.
             renderer = new RaylibRenderer(session.Log) { BloomEnabled = look.Bloom };
             StartupTimeline.Mark("renderer");
-            audio = early?.Wait().TakeAudio() ?? new RaylibAudioDevice(session.Log) { MasterVolume = look.Volume };
-            StartupTimeline.Mark(early is null ? "sound device" : "waited for the scene");
+            audio = opened?.Audio ?? new RaylibAudioDevice(session.Log);
+            audio.MasterVolume = look.Volume;
+            if (opened?.Audio is null) StartupTimeline.Mark("sound device");
+            early?.Wait();
+            if (early is not null) StartupTimeline.Mark("waited for the scene");
             var host = new DesktopHost(session, new InputPump(hook, X11ButtonHook.SeesKeys), renderer, audio, look, mode);
             host.options = session.World.GetService<GameOptions>();
             host.screenshots = screenshots;
@@ -273,6 +277,8 @@ public sealed class DesktopHost : GameHost
                 return code;
             }
             Raylib.EndDrawing();
+            // What the start-up (and then each minute of play) left free in the heaps goes back to the system.
+            if (NativeHeap.TrimAfter(frame)) NativeHeap.TrimSoon();
             if (frame == 1)
             {
                 StartupTimeline.Mark("presented");

@@ -39,4 +39,13 @@ public sealed class StartTests
             [(Engine.MemoryLog.Level.Warning, "screenshots: cannot use the folder"), (Engine.MemoryLog.Level.Info, "first"), (Engine.MemoryLog.Level.Error, "later")],
             log.Entries.Select(e => (e.Level, e.Message)));
     }
+
+    [Fact]
+    public void The_heap_is_set_to_map_large_buffers_on_their_own_where_the_C_library_allows_it()
+    {
+        // On Linux the C library's calls are there (a wrong name or signature fails here, not silently in play).
+        Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.Tune());
+        NativeHeap.TrimSoon();
+        Assert.True(NativeHeap.TrimAfter(2) && NativeHeap.TrimAfter(NativeHeap.TrimEvery) && !NativeHeap.TrimAfter(1) && !NativeHeap.TrimAfter(3));
+    }
 }
