@@ -104,22 +104,32 @@ internal sealed class Bloom : IDisposable
         Rlgl.DrawRenderBatchActive();
         uint outer = GlState.DrawFramebuffer();
         var c = copy!;
+        // Only what the lay-back will read is made. It covers what glows grown by the reach; the
+        // glow there reads the bright level at most a reach further out, the bright level reads
+        // the copy under it. Outside, the small textures keep an older frame that no step reads
+        // (the scissor cuts what the copy and the passes write, not where they sample).
+        var (x0, y0, x1, y1) = area.Clamp(Reach, sceneWidth, sceneHeight);
+        var (rx0, ry0, rx1, ry1) = area.Clamp(2 * Reach, sceneWidth, sceneHeight);
+        Rlgl.EnableScissorTest();
+        Within(c, rx0, ry0, rx1, ry1);
         GlBlit.Copy(outer, x, y, sceneWidth, sceneHeight, c.Fbo, c.Width, c.Height);
 
         // Bright parts down to the first level: the four texels of the copy under each pixel.
         var f = first!;
         Raylib.SetShaderValue(prefilter, locPreKnee, Knee, ShaderUniformDataType.Vec2);
+        Within(f, rx0, ry0, rx1, ry1);
         Pass(prefilter, c, f);
         // The glow: the first level softened, and spread wide.
         var g = result!;
         Raylib.SetShaderValue(glow, locGlowTight, new Vector2(1f / f.Width, 1f / f.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(glow, locGlowWide, new Vector2(2f / f.Width, 2f / f.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(glow, locGlowWeights, new Vector2(TightWeight, WideWeight), ShaderUniformDataType.Vec2);
+        Within(g, x0, y0, x1, y1);
         Pass(glow, f, g);
+        Rlgl.DisableScissorTest();
 
         // Laid back over the scene, where there is any (the one pass over the frame's own pixels).
         Bind(outer);
-        var (x0, y0, x1, y1) = area.Clamp(Reach, sceneWidth, sceneHeight);
         Rlgl.Viewport(x + x0, y + y0, x1 - x0, y1 - y0);
         Raylib.SetShaderValue(layBack, locLayIntensity, Intensity / TotalWeight, ShaderUniformDataType.Float);
         Rlgl.SetBlendFactorsSeparate(GlOneMinusDstColor, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
@@ -133,6 +143,14 @@ internal sealed class Bloom : IDisposable
     /// filters before it, in haze pixels, scaled up.
     /// </summary>
     public int Reach => first is Target f ? (int)MathF.Ceiling((WideReach + 3f) * 2f * sceneHeight / f.Height) : 0;
+
+    /// <summary>The scissor on <paramref name="t"/> round the scene rectangle given, a texel to spare on every side.</summary>
+    private void Within(Target t, int x0, int y0, int x1, int y1)
+    {
+        int a = Math.Max(0, (int)MathF.Floor(x0 * (float)t.Width / sceneWidth) - 1), b = Math.Max(0, (int)MathF.Floor(y0 * (float)t.Height / sceneHeight) - 1);
+        int c = Math.Min(t.Width, (int)MathF.Ceiling(x1 * (float)t.Width / sceneWidth) + 1), d = Math.Min(t.Height, (int)MathF.Ceiling(y1 * (float)t.Height / sceneHeight) + 1);
+        Rlgl.Scissor(a, b, c - a, d - b);
+    }
 
     private static void Bind(uint framebuffer)
     {

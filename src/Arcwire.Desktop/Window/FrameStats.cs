@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Arcwire.Desktop.Window;
 
 /// <summary>
@@ -81,6 +83,6 @@ public sealed class FrameStats
     /// run that ended among them shows its last frame).
     /// </summary>
     public string Summary() => counted == 0 && Count > 0
-        ? $"{Count} frames, mean {lastIgnored:0.00} ms, p95 {lastIgnored:0.00} ms, max {lastIgnored:0.00} ms"
-        : $"{Count} frames, mean {Mean:0.00} ms, p95 {Percentile(0.95):0.00} ms, max {Percentile(1):0.00} ms";
+        ? string.Create(CultureInfo.InvariantCulture, $"{Count} frames, mean {lastIgnored:0.00} ms, p95 {lastIgnored:0.00} ms, max {lastIgnored:0.00} ms")
+        : string.Create(CultureInfo.InvariantCulture, $"{Count} frames, mean {Mean:0.00} ms, p95 {Percentile(0.95):0.00} ms, max {Percentile(1):0.00} ms");
 }
