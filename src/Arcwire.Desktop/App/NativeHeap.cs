@@ -9,8 +9,9 @@ namespace Arcwire.Desktop.App;
 /// buffer is freed, so every later atlas lands in the heap of the thread that made it and stays
 /// there once freed: tens of megabytes that the process keeps for nothing. With a fixed size
 /// (<see cref="MapFrom"/>) a large buffer is always mapped on its own and given back to the
-/// system when freed; and what the start-up left free in the heaps is given back after the first
-/// frames and then once a minute (<see cref="TrimSoon"/>). Linux only; elsewhere, or with another
+/// system when freed; and what the start-up left free in the heaps (and the managed heap's
+/// garbage of the start) is given back after the first frames, the heaps' free memory then once
+/// a minute (<see cref="TrimSoon"/>). Linux only; elsewhere, or with another
 /// C library, nothing changes.
 /// </summary>
 internal static partial class NativeHeap
@@ -24,6 +25,7 @@ internal static partial class NativeHeap
     private const int MmapThreshold = -3;
     private static bool unavailable;
     private static int trimming;
+    private static bool collected;
 
     /// <summary>Sets the heap up (call before the window and the other threads start); false where it could not be.</summary>
     public static bool Tune()
@@ -53,7 +55,17 @@ internal static partial class NativeHeap
         if (unavailable || !OperatingSystem.IsLinux() || Interlocked.Exchange(ref trimming, 1) == 1) return;
         ThreadPool.QueueUserWorkItem(static _ =>
         {
-            try { _ = malloc_trim(0); }
+            try
+            {
+                if (!collected)
+                {
+                    // The first time, the start-up's garbage goes too, and the managed heap gives
+                    // back what it held for it (a few milliseconds: five or six megabytes live).
+                    collected = true;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+                _ = malloc_trim(0);
+            }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
             finally { Volatile.Write(ref trimming, 0); }
         });

@@ -36,11 +36,12 @@ public static class LevelTemplateBuilder
     /// known: the importer's code is loaded and compiled by the time the saved level's drawing is
     /// asked for (and a new player's first level is that drawing).
     /// </summary>
-    public static Task WarmImporter()
+    public static Task WarmImporter() => Task.Run(() =>
     {
+        // Reading the drawings is part of the work: none of it on the caller's thread.
         var drawings = LevelDrawings.Load();
-        return drawings.Length == 0 ? Task.CompletedTask : DrawingCache.WarmInBackground([drawings[0]]);
-    }
+        if (drawings.Length > 0) DrawingCache.WarmInBackground([drawings[0]]).Wait();
+    });
 
     /// <summary>Imports every built-in drawing in the background, from a little before <paramref name="savedLevel"/> on.</summary>
     public static Task WarmDrawings(int savedLevel)
