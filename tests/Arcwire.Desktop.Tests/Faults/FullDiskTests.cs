@@ -112,7 +112,7 @@ public sealed class FullDiskTests
     public void A_disk_that_fills_during_play_and_has_room_again_later_saves_every_win_from_then_on()
     {
         using var disk = SmallDisk.Mount();
-        var psi = ArcwireProcess.StartInfo(Args(disk, "0-40"), withDisplay: false);
+        var psi = ArcwireProcess.StartInfo(Args(disk, "0-80"), withDisplay: false);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var output = new List<string>();
@@ -126,7 +126,9 @@ public sealed class FullDiskTests
                 disk.Fill();
                 filled = true;
             }
-            // Some wins later, while the store is still waiting to save, the room comes back.
+            // Some wins later, while the store is still waiting to save, the room comes back. (Many
+            // levels follow, so the run is still playing when the test, reading behind it on a busy
+            // machine, gets here: an exit with the disk still full rightly says its changes are lost.)
             else if (filled && !freed && line.StartsWith("level 12 ", StringComparison.Ordinal))
             {
                 disk.Free();
@@ -138,9 +140,9 @@ public sealed class FullDiskTests
         Assert.True(freed, r.Output);
         // Exit 1: the full disk was reported.
         AssertNoCrash(r);
-        Assert.StartsWith("won 41/41 little levels", output[^1]);
+        Assert.StartsWith("won 81/81 little levels", output[^1]);
         Assert.DoesNotContain("they are lost", r.Error, StringComparison.Ordinal);
-        Assert.Equal(41, SavedProgress(disk.Path));
+        Assert.Equal(81, SavedProgress(disk.Path));
     }
 
     [SmallDiskFact]
