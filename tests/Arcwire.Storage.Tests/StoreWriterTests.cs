@@ -165,7 +165,8 @@ public sealed class StoreWriterTests : IDisposable
                 store.Save();
                 sawLatest &= store.GetInt("LocakBestScore") == frame;
             }
-        });
+        })
+        { IsBackground = true };
         frames.Start();
         Assert.True(frames.Join(Patience), "Set and Save waited for the held commit");
         Assert.True(sawLatest);
@@ -178,14 +179,26 @@ public sealed class StoreWriterTests : IDisposable
     public void A_best_score_written_and_saved_every_frame_allocates_nothing_once_queued()
     {
         using var store = OpenGated();
-        // Both ways round: the writer held (the changes pile up) and the writer taking each save.
-        foreach (var held in new[] { true, false })
+        try
         {
-            if (!held) gate.Open();
-            for (var warm = 0; warm < 50; warm++) Frame(store, warm);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var frame = 50; frame < 2_050; frame++) Frame(store, frame);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // Both ways round: the writer held (the changes pile up) and the writer taking each save.
+            foreach (var held in new[] { true, false })
+            {
+                if (!held) gate.Open();
+                // Held: the writer first takes a save to the gate (on a busy machine its thread can
+                // start late, and its first hand-over would land among the counted frames).
+                Frame(store, 0);
+                if (held) gate.WaitForCommit(1);
+                for (var warm = 1; warm < 50; warm++) Frame(store, warm);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var frame = 50; frame < 2_050; frame++) Frame(store, frame);
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+        finally
+        {
+            // A failed check must not leave the writer at the gate: closing the store waits for it.
+            gate.Open();
         }
         Assert.True(store.Flush(Patience));
         Assert.Equal(2_049, store.GetInt("LocakBestScore"));
@@ -210,7 +223,7 @@ public sealed class StoreWriterTests : IDisposable
         store.Save();
         store.SetInt("CoinNumber", 12); // written after the last save: a clean exit keeps it too
 
-        var closing = new Thread(store.Dispose);
+        var closing = new Thread(store.Dispose) { IsBackground = true };
         closing.Start();
         Assert.False(closing.Join(TimeSpan.FromMilliseconds(50)), "Dispose returned before its commits were made");
         gate.Open();
@@ -281,11 +294,11 @@ public sealed class StoreWriterTests : IDisposable
 
         // The last win, then the window closes while the first commit is still on its way to failing.
         store.SetInt("CurrentLevelNumber", 5);
-        var closer = new Thread(store.Dispose);
+        var closer = new Thread(store.Dispose) { IsBackground = true };
         closer.Start();
         Assert.True(SpinWait.SpinUntil(() => store.ClosingForTests, Patience));
         bool flushed = true;
-        var flusher = new Thread(() => flushed = store.Flush(Patience));
+        var flusher = new Thread(() => flushed = store.Flush(Patience)) { IsBackground = true };
         flusher.Start();
         gate.Step();
         gate.WaitForPassed(1);
@@ -305,11 +318,11 @@ public sealed class StoreWriterTests : IDisposable
         store.SetInt("CurrentLevelNumber", 5);
         store.Save();
         gate.WaitForCommit(1);
-        var closer = new Thread(store.Dispose);
+        var closer = new Thread(store.Dispose) { IsBackground = true };
         closer.Start();
         Assert.True(SpinWait.SpinUntil(() => store.ClosingForTests, Patience));
         bool flushed = true;
-        var flusher = new Thread(() => flushed = store.Flush(Patience));
+        var flusher = new Thread(() => flushed = store.Flush(Patience)) { IsBackground = true };
         flusher.Start();
         gate.Open();
         Assert.True(closer.Join(Patience));
@@ -397,7 +410,10 @@ public sealed class StoreWriterTests : IDisposable
                 if (Snapshot is { } read) Snapshots.Add(read());
                 commits++;
                 Monitor.PulseAll(sync);
-                while (!open && allowed == 0) Monitor.Wait(sync);
+                // A test that fails while the writer is held must still end: after a while the
+                // gate lets the commit through by itself (closing the store waits for the writer).
+                while (!open && allowed == 0)
+                    if (!Monitor.Wait(sync, Patience)) { open = true; break; }
                 if (allowed > 0) allowed--;
                 passed++;
                 Monitor.PulseAll(sync);
