@@ -1,3 +1,4 @@
+using System.Globalization;
 using Arcwire.Testing;
 
 namespace Arcwire.Package.Tests;
@@ -57,8 +58,11 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
 
     // Each window test has an X server of its own (xvfb-run -a), so no other test's window can
     // get in the way of this one's start; the game sees only DISPLAY, XAUTHORITY, HOME and PATH.
+    // xvfb-run -a looks for a free display from 99 up: two of them starting at once (the other test
+    // projects run beside this one) can take the same number, and the second server never starts.
+    // A random first number keeps them apart.
     private Tool.Result UnderOwnDisplay(string program, params string[] args) =>
-        Tool.Run(Tool.Bare("xvfb-run", ["-a", "-s", "-screen 0 1280x1400x24", program, .. args], home.Path, place.Path), TimeSpan.FromMinutes(2));
+        Tool.Run(Tool.Bare("xvfb-run", ["-a", "-n", Random.Shared.Next(200, 30_000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1400x24", program, .. args], home.Path, place.Path), TimeSpan.FromMinutes(2));
 
     [PackageFact("xvfb-run")]
     public void The_unpacked_game_opens_its_window_on_the_home_screen()
@@ -80,7 +84,7 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
         var game = Unpack();
         // Starts the game, waits for its window and reads the window's icon property.
         const string script = """
-            "$1" --data-dir "$2" --window-size 360x640 --no-ads >/dev/null 2>&1 &
+            "$1" --data-dir "$2" --window-size 360x640 --no-ads >"$2.out" 2>&1 &
             pid=$!
             i=0
             while [ $i -lt 240 ] && kill -0 $pid 2>/dev/null; do
@@ -92,7 +96,8 @@ public sealed class LinuxPackageTests(PackageBuild build) : IDisposable
               i=$((i + 1))
             done
             kill $pid 2>/dev/null
-            echo "no icon on the game's window"
+            echo "no icon on the game's window; the game said:"
+            cat "$2.out"
             exit 1
             """;
         var r = UnderOwnDisplay("sh", "-c", script, "sh", Path.Combine(game, "arcwire"), Path.Combine(home.Path, "saves"));
