@@ -36,6 +36,8 @@ public sealed record RunSettings
     public int? AutofireFrame { get; init; }
     /// <summary>Frames a window benchmark times after its warm-up (0: no benchmark).</summary>
     public int BenchWindowFrames { get; init; }
+    /// <summary>In a window benchmark the bot plays (wins, goes on, restarts) instead of fire being held.</summary>
+    public bool BenchBot { get; init; }
     /// <summary>No glow pass over the scene (also "bloom": false in the settings file).</summary>
     public bool NoBloom { get; init; }
     /// <summary>A bot plays (see Cli/AutoPlayMode).</summary>

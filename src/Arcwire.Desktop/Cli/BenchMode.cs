@@ -95,7 +95,12 @@ public static partial class BenchMode
             Say(FloorComparison.StartUp(RunSelf));
             foreach (var line in FloorComparison.Run(RunSelf)) Say(line);
             Say(FloorComparison.GlowAtSize(RunSelf));
-            Say(WindowMemoryBench.Run(SelfStartInfo()));
+            // This build and the published one play their ten minutes side by side (memory is
+            // not a race: each plays the same frames however long they take).
+            var runs = new List<Task<string>> { Task.Run(() => WindowMemoryBench.Run("this build", SelfStartInfo())) };
+            if (FloorComparison.Published() is string published)
+                runs.Add(Task.Run(() => WindowMemoryBench.Run("published build", FloorComparison.StartInfo(published))));
+            foreach (var line in runs) Say(line.Result);
         }
         return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }

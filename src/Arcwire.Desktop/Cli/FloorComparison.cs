@@ -128,18 +128,37 @@ internal static partial class FloorComparison
                 failure = steps[(r + k) % steps.Count]();
         }
         if (failure is not null) return $"start-up to the first frame presented, window: failed ({failure})";
-        string line2 = F($"start-up to the first frame presented, window 720 x 1280 (fresh process, fresh data folder): game {game.Ms("0")}");
+        // The goals are for the build players run (a package: compiled ahead); the build this program
+        // is (compiled as it starts) is measured beside it for the developers.
+        string line2 = F($"start-up to the first frame presented, window 720 x 1280 (fresh process, fresh data folder): this build {game.Ms("0")}");
         if (floorTimes.Count == 0) return line2 + "   [goal 2.5x the floor's; the floor program is not built]";
-        line2 += F($"; floor program {floorTimes.Ms("0")}; ratio {game.Median / Math.Max(1, floorTimes.Median):0.00}x   [goal 2.5x]");
+        line2 += F($"; floor program {floorTimes.Ms("0")}; this build / floor {game.Median / Math.Max(1, floorTimes.Median):0.00}x");
         if (publishedTimes.Count > 0)
-            line2 += F($"; published build (compiled ahead) {publishedTimes.Ms("0")}, ratio {publishedTimes.Median / Math.Max(1, floorTimes.Median):0.00}x");
+            line2 += F($"; published build ({published}) {publishedTimes.Ms("0")}, published / floor {publishedTimes.Median / Math.Max(1, floorTimes.Median):0.00}x   [goal 2.5x]");
+        else if (Environment.GetEnvironmentVariable("ARCWIRE_PUBLISHED") is string named && named.Length > 0)
+            line2 += $"   [goal 2.5x for the build players run: ARCWIRE_PUBLISHED names no file ({named})]";
+        else
+            line2 += "   [goal 2.5x for the build players run: set ARCWIRE_PUBLISHED to a packaged arcwire to measure it]";
         if (gamePeak.Count > 0)
-            line2 += F($"; peak resident after one frame: game {gamePeak.Median:0} MB, floor {floorPeak.Median:0} MB ({gamePeak.Median / Math.Max(1, floorPeak.Median):0.00}x)   [goal 200 MB]");
+        {
+            line2 += F($"; peak resident after one frame: this build {gamePeak.Median:0} MB");
+            if (publishedPeak.Count > 0) line2 += F($", published {publishedPeak.Median:0} MB");
+            line2 += F($", floor {floorPeak.Median:0} MB   [goal 200 MB]");
+        }
         return line2;
     }
 
+    /// <summary>How to start a build of the game: an assembly under the .NET host, or an executable (never through a shell).</summary>
+    public static ProcessStartInfo StartInfo(string program)
+    {
+        bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(assembly ? (Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? p : "dotnet") : program);
+        if (assembly) psi.ArgumentList.Add(program);
+        return psi;
+    }
+
     /// <summary>The published build to measure beside this one (<c>ARCWIRE_PUBLISHED</c>), if it is there.</summary>
-    private static string? Published() =>
+    public static string? Published() =>
         Environment.GetEnvironmentVariable("ARCWIRE_PUBLISHED") is string set && set.Length > 0 && File.Exists(set) ? Path.GetFullPath(set) : null;
 
     /// <summary>One fresh window start of the game: its first presented frame and peak resident memory added; a failure's text otherwise.</summary>
@@ -181,14 +200,10 @@ internal static partial class FloorComparison
     /// <summary>Runs a build of the game (an assembly under the .NET host, or an executable) with <paramref name="args"/>, never through a shell.</summary>
     private static (int code, string output, string error) RunProgram(string program, string[] args, int timeoutMs)
     {
-        bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var psi = new ProcessStartInfo(assembly ? (Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? p : "dotnet") : program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (assembly) psi.ArgumentList.Add(program);
+        var psi = StartInfo(program);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var proc = Process.Start(psi)!;
         var stdout = proc.StandardOutput.ReadToEndAsync();

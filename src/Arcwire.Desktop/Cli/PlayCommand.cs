@@ -34,6 +34,12 @@ public static class PlayCommand
             Hidden = true,
         };
 
+        var benchBot = new Option<bool>("--bench-bot")
+        {
+            Description = "With --bench-window: the bot plays on through the levels (it goes on from the win screens and restarts after a loss) instead of fire being held.",
+            Hidden = true,
+        };
+
         frames.Validators.Add(r => AtLeast(r, 0));
         atFrame.Validators.Add(r => AtLeast(r, 1));
         autofire.Validators.Add(r => AtLeast(r, 1));
@@ -44,7 +50,7 @@ public static class PlayCommand
                 r.AddError($"--window-size takes WIDTHxHEIGHT, each {MinWindowWidth}x{MinWindowHeight} or more and at most {MaxWindowSide} (for example 540x960), not \"{r.Tokens[0].Value}\"");
         });
 
-        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, verbose, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench };
+        var root = new RootCommand(Description) { headless, frames, dataDir, seed, screenshot, atFrame, dev, verbose, testScene, frameStats, noAds, noAnalytics, sdkTest, windowSize, noBloom, autofire, bench, benchBot };
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var bot = BotOptions.AddTo(root, headless);
         var startLevel = StartLevelOption.AddTo(root, dev);
@@ -57,6 +63,8 @@ public static class PlayCommand
                 r.AddError("--screenshot needs a file name");
             if (r.GetValue(headless) && r.GetValue(bench) is not null)
                 r.AddError("--bench-window times the window; it cannot be combined with --headless");
+            if (r.GetValue(benchBot) && r.GetValue(bench) is null)
+                r.AddError("--bench-bot goes with --bench-window");
         });
         root.SetAction(parse =>
         {
@@ -82,6 +90,7 @@ public static class PlayCommand
                 NoBloom = parse.GetValue(noBloom),
                 AutofireFrame = parse.GetValue(autofire),
                 BenchWindowFrames = benchFrames,
+                BenchBot = parse.GetValue(benchBot),
             };
             if (benchFrames > 0)
             {

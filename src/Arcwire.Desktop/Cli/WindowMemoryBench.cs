@@ -6,9 +6,10 @@ namespace Arcwire.Desktop.Cli;
 
 /// <summary>
 /// The window's resident memory over a long play: <c>--bench-window N</c> in a fresh process and
-/// data folder (N frames of 1/60 s of game time, played flat out with fire held, so 36,000 frames
-/// are ten minutes of play), its resident memory read from outside once a second, and the peak
-/// the game itself reports at the end (the system's high-water mark, which no sample misses).
+/// data folder (N frames of 1/60 s of game time, played flat out by the bot, which wins the levels
+/// and goes on from the win screens as a player would, so 36,000 frames are ten minutes of play
+/// through the levels), its resident memory read from outside once a second, and the peak the game
+/// itself reports at the end (the system's high-water mark, which no sample misses).
 /// </summary>
 internal static partial class WindowMemoryBench
 {
@@ -17,13 +18,14 @@ internal static partial class WindowMemoryBench
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <param name="start">How to start this program (its own executable, or the .NET host with its assembly).</param>
-    public static string Run(ProcessStartInfo start, int frames = TenMinutes)
+    /// <param name="name">What the line calls the build (this build, the published one).</param>
+    /// <param name="start">How to start the build (its executable, or the .NET host with its assembly).</param>
+    public static string Run(string name, ProcessStartInfo start, int frames = TenMinutes)
     {
         var dir = Path.Combine(Path.GetTempPath(), "arcwire-memory-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var a in new[] { "--bench-window", frames.ToString(Inv), "--no-ads", "--data-dir", dir }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "--bench-window", frames.ToString(Inv), "--bench-bot", "--no-ads", "--data-dir", dir }) start.ArgumentList.Add(a);
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.UseShellExecute = false;
@@ -39,14 +41,14 @@ internal static partial class WindowMemoryBench
                 if (clock.Elapsed > TimeSpan.FromHours(1))
                 {
                     p.Kill(entireProcessTree: true);
-                    return "window memory over a long play: timed out";
+                    return $"window memory over a long play, {name}: timed out";
                 }
             }
             var log = Path.Combine(dir, "arcwire.log");
             var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
             var peakLine = lines.LastOrDefault(l => l.Contains("memory: peak resident", StringComparison.Ordinal));
             if (p.ExitCode != 0 || peakLine is null)
-                return $"window memory over a long play: failed (exit {p.ExitCode}) {stderr.Result.Trim()}";
+                return $"window memory over a long play, {name}: failed (exit {p.ExitCode}) {stderr.Result.Trim()}";
             double peak = double.Parse(Peak().Match(peakLine).Groups[1].Value, Inv);
             string levels = "";
             var reached = lines.LastOrDefault(l => LevelLine().IsMatch(l));
@@ -62,7 +64,7 @@ internal static partial class WindowMemoryBench
                 var quarter = samples[samples.Count / 4];
                 along = string.Create(Inv, $"; resident {quarter.Mb:0} MB a quarter of the way ({quarter.Seconds:0} s), {samples[^1].Mb:0} MB at the end ({samples[^1].Seconds:0} s), most {samples.Max(s => s.Mb):0} MB of {samples.Count} samples");
             }
-            return string.Create(Inv, $"window memory over {frames / 3600.0:0.#} minutes of play ({frames} frames with fire held{levels}, {clock.Elapsed.TotalSeconds:0} s): peak resident {peak:0} MB{along}   [goal 200 MB]");
+            return string.Create(Inv, $"window memory over {frames / 3600.0:0.#} minutes of play, {name} ({frames} frames played by the bot{levels}, {clock.Elapsed.TotalSeconds:0} s): peak resident {peak:0} MB{along}   [goal 200 MB]");
         }
         finally
         {

@@ -338,8 +338,7 @@ internal sealed class FontLibrary : IDisposable
             using (RaylibTrace.Hush())
                 glyphs = Raylib.LoadFontData(data, file!.Length, size, cps, count, FontType.Default);
             if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
+            var atlas = GlyphAtlas.Make(glyphs, count, padding, out Rectangle* recs);
             // Only the atlas is drawn from: the glyphs' own bitmaps go now (the font keeps their metrics).
             for (int i = 0; i < count; i++)
             {

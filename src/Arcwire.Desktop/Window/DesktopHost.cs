@@ -215,7 +215,10 @@ public sealed class DesktopHost : GameHost
             benchPeriods = new FrameStats(room);
             benchDraw = new FrameStats(room);
         }
-        var pilot = settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
+        // A long benchmark can have the bot play instead of fire being held: it goes on from the win
+        // screens and restarts after a loss, so the run plays on through the levels as a player would.
+        var bot = settings.BenchBot && benchEnd > 0 ? new Arcwire.Game.Bot.AutoPlayer(World) : null;
+        var pilot = bot is null && settings.AutofireFrame is int from ? new FirePilot(from, careful: benchEnd > 0) : null;
         while (!World.app.quitRequested)
         {
             if (Raylib.WindowShouldClose())
@@ -254,9 +257,10 @@ public sealed class DesktopHost : GameHost
             }
             mode.Apply("the options screen");
             pilot?.BeforeFrame(World);
+            bot?.Step();
             // Scripted runs (benchmark, held fire, a screen shown) step the game by whole sixtieths, so every run
             // plays the same frames whatever the machine's speed.
-            RunFrame(pilot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
+            RunFrame(pilot is not null || bot is not null || settings.Show is not null ? 1f / 60f : Raylib.GetFrameTime());
             if (World.time.frameCount == 1) StartupTimeline.Mark("first frame's end");
             audio.Update();
             notice?.Draw(box, renderer.Fonts);

@@ -32,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("--autofire", "0")]
     [InlineData("--bench-window", "0")]
     [InlineData("--headless", "--bench-window", "100")]
+    [InlineData("--bench-bot")]
     // Empty and missing paths, on every command that takes one.
     [InlineData("--data-dir", "")]
     [InlineData("--headless", "--data-dir", "  ")]
