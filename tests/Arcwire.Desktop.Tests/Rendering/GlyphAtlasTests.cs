@@ -4,7 +4,7 @@ namespace Arcwire.Desktop.Tests.Rendering;
 
 public sealed class GlyphAtlasTests
 {
-    public static TheoryData<string, (int, int)[], int> Sets => new()
+    public static TheoryData<string, (int Width, int Height)[], int> Sets => new()
     {
         // A large set of few glyphs: the digits, signs and a title's letters at 192 px, some of them
         // taller than the size (accents) and wide (M, W); the window library's own layout lost the last four.
