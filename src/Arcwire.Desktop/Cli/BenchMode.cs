@@ -95,12 +95,11 @@ public static partial class BenchMode
             Say(FloorComparison.StartUp(RunSelf));
             foreach (var line in FloorComparison.Run(RunSelf)) Say(line);
             Say(FloorComparison.GlowAtSize(RunSelf));
-            // This build and the published one play their ten minutes side by side (memory is
-            // not a race: each plays the same frames however long they take).
-            var runs = new List<Task<string>> { Task.Run(() => WindowMemoryBench.Run("this build", SelfStartInfo())) };
+            // This build, then the published one: one window at a time (a second window on the
+            // display takes the focus, and the first one pauses).
+            Say(WindowMemoryBench.Run("this build", SelfStartInfo()));
             if (FloorComparison.Published() is string published)
-                runs.Add(Task.Run(() => WindowMemoryBench.Run("published build", FloorComparison.StartInfo(published))));
-            foreach (var line in runs) Say(line.Result);
+                Say(WindowMemoryBench.Run("published build", FloorComparison.StartInfo(published)));
         }
         return outcome.AllWon ? ExitCodes.Ok : ExitCodes.Failed;
     }

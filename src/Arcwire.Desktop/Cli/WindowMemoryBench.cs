@@ -51,11 +51,21 @@ internal static partial class WindowMemoryBench
                 return $"window memory over a long play, {name}: failed (exit {p.ExitCode}) {stderr.Result.Trim()}";
             double peak = double.Parse(Peak().Match(peakLine).Groups[1].Value, Inv);
             string levels = "";
-            var reached = lines.LastOrDefault(l => LevelLine().IsMatch(l));
-            if (reached is not null)
+            var started = lines.Where(l => LevelLine().IsMatch(l)).Select(l => LevelLine().Match(l)).ToList();
+            if (started.Count > 0)
             {
-                var m = LevelLine().Match(reached);
-                levels = $", up to big level {m.Groups[1].Value} little level {m.Groups[2].Value}";
+                // How much of the game the run saw: little levels started, and where it stood at the end.
+                int distinct = started.Select(m => m.Value).Distinct().Count();
+                var last = started[^1];
+                levels = $", {started.Count} little levels started ({distinct} different), the last big level {last.Groups[1].Value} little level {last.Groups[2].Value}";
+            }
+            // A window without focus pauses: the run then measured a game standing still.
+            int lost = lines.Count(l => l.Contains("window: focus lost", StringComparison.Ordinal));
+            if (lost > 0)
+            {
+                var first = lines.First(l => l.Contains("window: focus lost", StringComparison.Ordinal));
+                int at = first.IndexOf("at game time", StringComparison.Ordinal);
+                levels += $"; the window lost its focus {lost} times (the first {(at >= 0 ? first[at..] : "")}): a paused game was measured";
             }
             string along = "";
             if (samples.Count >= 4)
