@@ -18,10 +18,17 @@ public class FrameStatsTests
         Assert.InRange(stats.Percentile(0.5), 40, 60);
         Assert.InRange(stats.Percentile(0.0), 1, 20);
 
-        // Recording more frames makes no garbage, whatever the run's length.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) stats.Add(i % 17);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Recording more frames makes no garbage, whatever the run's length. The runtime itself can
+        // allocate on this thread the first times a loop runs (compiling it anew part-way through):
+        // a few tries, the least of them, and a frame that allocated would show in every one.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) stats.Add(i % 17);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Theory]
