@@ -129,9 +129,10 @@ public sealed class PlayProfile
         // The fire button is off while a stage changes (the buzz, the effect, the new rings) and
         // while the screen switches: those frames, and the one that turns it on again, are events.
         bool button = ButtonFire.Instance && ButtonFire.Instance.myBtn.interactable;
-        var now = (game.state, ui.gameOver.activeSelf, ui.win.activeSelf, ui.home.activeSelf, game.coins ? game.coins!.transform.childCount : -1, Host.World.LiveTweenCount, button);
-        bool happened = shooting != lastShooting || now.state != lastEvent.state || now.Item2 != lastEvent.gameOver
-            || now.Item3 != lastEvent.win || now.Item4 != lastEvent.home || now.Item5 != lastEvent.coins || now.Item6 > lastEvent.tweens
+        (GameManager.State state, bool gameOver, bool win, bool home, int coins, int tweens, bool button) now =
+            (game.state, ui.gameOver.activeSelf, ui.win.activeSelf, ui.home.activeSelf, game.coins ? game.coins!.transform.childCount : -1, Host.World.LiveTweenCount, button);
+        bool happened = shooting != lastShooting || now.state != lastEvent.state || now.gameOver != lastEvent.gameOver
+            || now.win != lastEvent.win || now.home != lastEvent.home || now.coins != lastEvent.coins || now.tweens > lastEvent.tweens
             || !button || !lastEvent.button;
         lastEvent = now;
 

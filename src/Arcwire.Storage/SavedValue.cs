@@ -63,13 +63,16 @@ internal static class SavedValue
         }
     }
 
+    /// <summary>What the game's values are, as a log line names them.</summary>
+    public const string WholeNumber = "a whole number", Number = "a number", Text = "a text", Nothing = "nothing";
+
     /// <summary>"a whole number", "a number" or "a text": what a value is, for a log line.</summary>
     public static string Kind(object? value) => value switch
     {
-        int or long => "a whole number",
-        float or double => "a number",
-        string => "a text",
-        null or DBNull => "nothing",
+        int or long => WholeNumber,
+        float or double => Number,
+        string => Text,
+        null or DBNull => Nothing,
         byte[] => "binary data",
         _ => "something else",
     };

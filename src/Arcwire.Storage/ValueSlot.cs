@@ -44,10 +44,10 @@ internal readonly struct ValueSlot
 
     public static string NameOf(Kinds kind) => kind switch
     {
-        Kinds.Int => "a whole number",
-        Kinds.Float => "a number",
-        Kinds.Text => "a text",
-        _ => "nothing",
+        Kinds.Int => SavedValue.WholeNumber,
+        Kinds.Float => SavedValue.Number,
+        Kinds.Text => SavedValue.Text,
+        _ => SavedValue.Nothing,
     };
 
     /// <summary>The value as a log line shows it.</summary>

@@ -200,34 +200,18 @@ public static partial class BenchMode
     }
 
     /// <summary>Runs this program again with <paramref name="args"/> (an argument list, never a shell).</summary>
-    private static (int code, string output, string error) RunSelf(string[] args, int timeoutMs)
-    {
-        var psi = SelfStartInfo();
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "", "timed out");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string output, string error) RunSelf(string[] args, int timeoutMs) =>
+        FloorComparison.Run(SelfStartInfo(), args, timeoutMs);
 
     /// <summary>How this program was started: its own executable, or the .NET host with its assembly.</summary>
     internal static ProcessStartInfo SelfStartInfo()
     {
         var exe = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(exe);
         // Under the .NET host the program is its assembly beside the host's arguments; a packaged
         // build (single file, native) is its own executable.
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(BenchMode).Assembly.GetName().Name + ".dll"));
-        return psi;
+        return Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? FloorComparison.StartInfo(Path.Combine(AppContext.BaseDirectory, typeof(BenchMode).Assembly.GetName().Name + ".dll"))
+            : new ProcessStartInfo(exe);
     }
 
     private static string F(FormattableString s) => s.ToString(Inv);

@@ -198,13 +198,20 @@ internal static partial class FloorComparison
     }
 
     /// <summary>Runs a build of the game (an assembly under the .NET host, or an executable) with <paramref name="args"/>, never through a shell.</summary>
-    private static (int code, string output, string error) RunProgram(string program, string[] args, int timeoutMs)
+    private static (int code, string output, string error) RunProgram(string program, string[] args, int timeoutMs) =>
+        Run(StartInfo(program), args, timeoutMs);
+
+    /// <summary>
+    /// Starts <paramref name="psi"/> with <paramref name="args"/> added (an argument list, never a
+    /// shell) and waits for it: its exit code and what it wrote; -1 and "timed out" when it ran past
+    /// <paramref name="timeoutMs"/> (it is ended then).
+    /// </summary>
+    public static (int code, string output, string error) Run(ProcessStartInfo psi, IEnumerable<string> args, int timeoutMs)
     {
-        var psi = StartInfo(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        foreach (var a in args) psi.ArgumentList.Add(a);
         using var proc = Process.Start(psi)!;
         var stdout = proc.StandardOutput.ReadToEndAsync();
         var stderr = proc.StandardError.ReadToEndAsync();
@@ -267,27 +274,8 @@ internal static partial class FloorComparison
         return Figures.Parse(line);
     }
 
-    private static (int code, string output, string error) RunFloor(string dll, string[] args)
-    {
-        var psi = new ProcessStartInfo(Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? p : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("floor");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var proc = Process.Start(psi)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        if (!proc.WaitForExit(120_000))
-        {
-            proc.Kill(entireProcessTree: true);
-            return (-1, "", "timed out");
-        }
-        return (proc.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string output, string error) RunFloor(string dll, string[] args) =>
+        Run(StartInfo(dll), ["floor", .. args], 120_000);
 
     /// <summary>
     /// The floor program: <c>ARCWIRE_FLOOR</c>, else the benchmarks project's build next to this

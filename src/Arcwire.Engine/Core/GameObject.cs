@@ -159,23 +159,29 @@ public sealed class GameObject : EngineObject
             var c = components[i];
             if (c.IsDestroyed) continue;
             if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument, _)) continue;
-            try
+            Invoke(c, mi, takesArgument, arg);
+        }
+    }
+
+    /// <summary>One component's method called by reflection; what it throws is reported, not passed on.</summary>
+    private void Invoke(Component c, MethodInfo mi, bool takesArgument, object? arg)
+    {
+        try
+        {
+            if (!takesArgument) mi.Invoke(c, null);
+            else
             {
-                if (!takesArgument) mi.Invoke(c, null);
-                else
-                {
-                    // One argument array for every send (set again before each call, as the
-                    // method may send messages itself), cleared after, so it holds nothing alive.
-                    var args = messageArgument ??= new object?[1];
-                    args[0] = arg;
-                    try { mi.Invoke(c, args); }
-                    finally { args[0] = null; }
-                }
+                // One argument array for every send (set again before each call, as the
+                // method may send messages itself), cleared after, so it holds nothing alive.
+                var args = messageArgument ??= new object?[1];
+                args[0] = arg;
+                try { mi.Invoke(c, args); }
+                finally { args[0] = null; }
             }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                world.ReportException(e.InnerException);
-            }
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            world.ReportException(e.InnerException);
         }
     }
 
@@ -196,11 +202,8 @@ public sealed class GameObject : EngineObject
             if (MessageTarget(c.GetType(), method) is not var (mi, takesArgument, takesFloat)) continue;
             if (!takesFloat)
             {
-                try { mi.Invoke(c, takesArgument ? new object?[] { value } : null); }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    world.ReportException(e.InnerException);
-                }
+                // Boxed only for a method that takes it (a no-argument method gets nothing).
+                Invoke(c, mi, takesArgument, takesArgument ? value : null);
                 continue;
             }
             var call = BoundNumberMessage(c, method, mi);
@@ -213,7 +216,7 @@ public sealed class GameObject : EngineObject
     private static Action<float> BoundNumberMessage(Component c, string method, MethodInfo mi)
     {
         for (var m = c.numberMessages; m is not null; m = m.next)
-            if (ReferenceEquals(m.method, method) || string.Equals(m.method, method, StringComparison.Ordinal)) return m.call;
+            if (string.Equals(m.method, method, StringComparison.Ordinal)) return m.call;
         var call = mi.CreateDelegate<Action<float>>(c);
         c.numberMessages = new Component.NumberMessage(method, call, c.numberMessages);
         return call;

@@ -90,7 +90,7 @@ public sealed class Text : Graphic
     public void SetNumber(int value, string prefix = "")
     {
         ArgumentNullException.ThrowIfNull(prefix);
-        if (isNumber && value == number && (ReferenceEquals(prefix, numberPrefix) || prefix == numberPrefix)) return;
+        if (isNumber && value == number && prefix == numberPrefix) return;
         isNumber = true;
         number = value;
         numberPrefix = prefix;
